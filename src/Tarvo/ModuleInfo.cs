@@ -1,0 +1,1 @@
+namespace Tarvo; internal static class ModuleInfo { }
