@@ -8,14 +8,15 @@ using Tarvo.Runtime;
 /// </summary>
 public static class GpuTest
 {
-    private static readonly BlockingCollection<(Action Body, TaskCompletionSource Done)> Queue = new();
+    private static readonly BlockingCollection<(Action Body, TaskCompletionSource Done, ExecutionContext? Context)> Queue = new();
     private static readonly Lazy<Thread> Worker = new(Start);
 
     public static void Run(Action body)
     {
         _ = Worker.Value;
         var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
-        Queue.Add((body, done));
+        // The body runs in the caller's logical flow, so its log capture sees the lines.
+        Queue.Add((body, done, ExecutionContext.Capture()));
         try
         {
             done.Task.GetAwaiter().GetResult();
@@ -48,11 +49,12 @@ public static class GpuTest
                 ready.SetException(e);
                 return;
             }
-            foreach (var (body, done) in Queue.GetConsumingEnumerable())
+            foreach (var (body, done, context) in Queue.GetConsumingEnumerable())
             {
                 try
                 {
-                    body();
+                    if (context != null) ExecutionContext.Run(context, _ => body(), null);
+                    else body();
                     done.SetResult();
                 }
                 catch (Exception e)
