@@ -1,5 +1,6 @@
 using System.Text;
 using Tarvo.Bridge;
+using Tarvo.Runtime;
 
 namespace Tarvo.Hosts;
 
@@ -17,6 +18,8 @@ public class ScriptedHost : HostBase
     private readonly Dictionary<PlatformStructType, Func<object, object?>> _standing = new();
     private readonly Dictionary<(string url, string tag), Resource> _resources = new();
     private readonly Dictionary<(string url, string tag), ScriptedSource> _sources = new();
+    private readonly List<FilledTexture> _filled = new();
+    private readonly List<ReturnedFrame> _frames = new();
 
     /// <summary>The answer to 901; its type and componentType are those of the request.</summary>
     public PlatformBasicPipelineRenderConfigEntity Configuration { get; set; }
@@ -29,6 +32,25 @@ public class ScriptedHost : HostBase
 
     /// <summary>The answer to 957, seconds; -1 makes the module skip the step.</summary>
     public float RenderTime { get; set; }
+
+    /// <summary>Fill the textures of 908 and 1001 with <see cref="SourceColour"/>.</summary>
+    public bool FillTextures { get; set; } = true;
+
+    /// <summary>Read back the frames of 909 into <see cref="ReturnedFrames"/>.</summary>
+    public bool ReadBackFrames { get; set; } = true;
+
+    /// <summary>The textures filled for 908 and 1001, in order.</summary>
+    public IReadOnlyList<FilledTexture> FilledTextures => _filled;
+
+    /// <summary>The frames received with 909, read back, in order.</summary>
+    public IReadOnlyList<ReturnedFrame> ReturnedFrames => _frames;
+
+    public override void ClearRecords()
+    {
+        base.ClearRecords();
+        _filled.Clear();
+        _frames.Clear();
+    }
 
     /// <summary>Answers every request of <paramref name="code"/> with <paramref name="answer"/> (null: no answer).</summary>
     public ScriptedHost On<T>(PlatformStructType code, Func<T, T?> answer) where T : struct
@@ -116,12 +138,50 @@ public class ScriptedHost : HostBase
         }
     }
 
-    /// <summary>908 and 1001: the request with the source's pre-input flags.</summary>
-    protected virtual PlatformBasicTextureDataEntity AnswerTextureData(PlatformBasicTextureDataEntity r) =>
-        _sources.TryGetValue((r.url ?? "", r.tag ?? ""), out var s) ? r with { preinputEntity = s.Preinput } : r;
+    /// <summary>
+    /// 908 and 1001: fills the texture with <see cref="SourceColour"/> of the request (when
+    /// <see cref="FillTextures"/> is on and a GPU device exists) and answers the request with the
+    /// source's pre-input flags.
+    /// </summary>
+    protected virtual PlatformBasicTextureDataEntity AnswerTextureData(PlatformBasicTextureDataEntity r)
+    {
+        if (FillTextures && r.texturePtr != IntPtr.Zero && GpuDevice.Exists)
+        {
+            var colour = SourceColour(r.url, r.tag, r.frameTime, r.type == PlatformStructType.ParameterPortraitMattingTextureData);
+            HostTextures.Fill(r.texturePtr, colour);
+            _filled.Add(new FilledTexture(r, colour));
+        }
+        return _sources.TryGetValue((r.url ?? "", r.tag ?? ""), out var s) ? r with { preinputEntity = s.Preinput } : r;
+    }
 
-    /// <summary>909: the request unchanged.</summary>
-    protected virtual PlatformBasicReturnVideoDataEntity AnswerReturnVideoData(PlatformBasicReturnVideoDataEntity r) => r;
+    /// <summary>909: reads the frame back (when <see cref="ReadBackFrames"/> is on) and answers the request unchanged.</summary>
+    protected virtual PlatformBasicReturnVideoDataEntity AnswerReturnVideoData(PlatformBasicReturnVideoDataEntity r)
+    {
+        if (ReadBackFrames && r.texturePtr != IntPtr.Zero && GpuDevice.Exists)
+        {
+            var pixels = HostTextures.Read(r.texturePtr, out var w, out var h);
+            _frames.Add(new ReturnedFrame(r, w, h, pixels));
+        }
+        return r;
+    }
+
+    /// <summary>
+    /// The colour a requested texture is filled with: red from a hash of uri and tag, green and the low
+    /// 7 bits of blue the frame time in hundredths of a second, the top bit of blue set for portrait
+    /// matting; opaque.
+    /// </summary>
+    public static Color32 SourceColour(string? url, string? tag, float frameTime, bool portraitMatting = false)
+    {
+        var hash = 2166136261u;
+        foreach (var b in Encoding.UTF8.GetBytes((url ?? "") + "\u00A9" + (tag ?? "")))
+            hash = (hash ^ b) * 16777619u;
+        var centiseconds = (int)MathF.Round(frameTime * 100f) & 0x7FFF;
+        return new Color32((byte)(16 + hash % 224), (byte)(centiseconds & 0xFF),
+            (byte)((centiseconds >> 8) | (portraitMatting ? 0x80 : 0)), 255);
+    }
+
+    /// <summary>The frame time that <see cref="SourceColour"/> put into a colour.</summary>
+    public static float FrameTimeOf(Color32 colour) => ((colour.b & 0x7F) << 8 | colour.g) / 100f;
 
     private static Func<object, object?> Wrap<T>(PlatformStructType code, Func<T, T?> answer) where T : struct
     {
@@ -134,4 +194,13 @@ public class ScriptedHost : HostBase
     private sealed record Resource(byte[]? Bytes, string? FilePath);
 
     private sealed record ScriptedSource(int Width, int Height, float TotalTime, int Rotation, PlatformBasicPreinputEntity Preinput);
+}
+
+/// <summary>A texture that the scripted host filled for a 908 or 1001 request.</summary>
+public sealed record FilledTexture(PlatformBasicTextureDataEntity Request, Color32 Colour);
+
+/// <summary>A 909 frame as the host read it back: row 0 at the bottom.</summary>
+public sealed record ReturnedFrame(PlatformBasicReturnVideoDataEntity Request, int Width, int Height, Color32[] Pixels)
+{
+    public Color32 Pixel(int x, int y) => Pixels[y * Width + x];
 }
