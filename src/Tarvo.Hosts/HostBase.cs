@@ -53,8 +53,11 @@ public abstract unsafe class HostBase : IDisposable
     /// <summary>Called for every render event issued by the module.</summary>
     protected virtual void OnRenderEvent(int eventId) { }
 
-    /// <summary>Copies bytes into host memory that stays valid until the next answer (for 905 answers).</summary>
-    protected IntPtr HostBytes(ReadOnlySpan<byte> bytes)
+    /// <summary>
+    /// Copies bytes into host memory that stays valid until the next request (for 905 answers); call it
+    /// while answering.
+    /// </summary>
+    public IntPtr HostBytes(ReadOnlySpan<byte> bytes)
     {
         var p = AllocAnswer(Math.Max(bytes.Length, 1));
         bytes.CopyTo(new Span<byte>((void*)p, bytes.Length));
