@@ -12,7 +12,7 @@ public static class NumberPlus
 {
     /// <summary>
     /// "en-US" number text. Built from the invariant data so that it does not depend on ICU being
-    /// present; the specials stay "NaN", "Infinity" and "-Infinity".
+    /// present; the special values stay "NaN", "Infinity" and "-Infinity".
     /// </summary>
     public static readonly CultureInfo mCulture = CreateCulture();
 

@@ -1,10 +1,12 @@
+using Tarvo.Foundations;
+
 namespace Tarvo.Engine;
 
 /// <summary>Shared comparison and copy steps of the document classes.</summary>
 internal static class DocumentCompare
 {
     /// <summary>Exact float comparison: equal only when the difference is zero (NaN never equals).</summary>
-    public static bool Same(float a, float b) => MathF.Abs(a - b) < float.Epsilon;
+    public static bool Same(float a, float b) => NumberPlus.Equals(a, b);
 
     public static bool Same(string? a, string? b) => string.Equals(a, b, StringComparison.Ordinal);
 

@@ -1,4 +1,5 @@
 using System.Text.Json.Serialization;
+using Tarvo.Foundations;
 using Tarvo.Plans;
 
 namespace Tarvo.Engine;
@@ -43,8 +44,8 @@ public class EffectParamsEntity : IEquatable<EffectParamsEntity>, IJsonOnDeseria
     }
 
     public string TuString()
-        => "EffectParamsEntity(paramKey=" + paramKey + ",paramType=" + paramType + ",paramValue=" + paramValue
-            + ",paramEaseMode=" + paramEaseMode + ")";
+        => "EffectParamsEntity(paramKey=" + paramKey + ",paramType=" + NumberPlus.TuString(paramType) + ",paramValue=" + paramValue
+            + ",paramEaseMode=" + NumberPlus.TuString(paramEaseMode) + ")";
 
     /// <summary>The UI description and the cached resizable answer do not count.</summary>
     public bool Equals(EffectParamsEntity? other)

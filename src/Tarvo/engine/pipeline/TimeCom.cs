@@ -1,4 +1,4 @@
-using System.Globalization;
+using Tarvo.Foundations;
 
 namespace Tarvo.Engine;
 
@@ -13,7 +13,7 @@ public static class TimeCom
     public static float GetFrameIndexByTime(float endTime, float fps)
     {
         float product = endTime * fps;
-        return ReadFloat(WriteFloat(product));
+        return StringPlus.TuFloat(NumberPlus.TuString(product));
     }
 
     /// <summary>Active at frame <paramref name="current"/>: frame(start) &lt;= current &lt; frame(end), as floats.</summary>
@@ -25,10 +25,4 @@ public static class TimeCom
         => !(GetFrameIndexByTime(endTime, fps) > current);
 
     public static float CalculateFrameByTime(float time, float fps) => time * fps;
-
-    // The two text steps of the frame round trip; they follow the module's number text forms.
-    private static string WriteFloat(float value) => value.ToString("G7", CultureInfo.GetCultureInfo("en-US"));
-
-    private static float ReadFloat(string text)
-        => float.TryParse(text, NumberStyles.Float, CultureInfo.GetCultureInfo("en-US"), out var v) ? v : 0f;
 }

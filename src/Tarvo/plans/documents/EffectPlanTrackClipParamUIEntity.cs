@@ -1,4 +1,5 @@
 using System.Text.Json.Serialization;
+using Tarvo.Foundations;
 
 namespace Tarvo.Plans;
 
@@ -43,5 +44,5 @@ public class EffectPlanTrackClipParamUIEntity
         uiIndex = other.uiIndex;
     }
 
-    public bool IsDefault() => Tarvo.Engine.DocumentCompare.Same(uiMax, uiMin);
+    public bool IsDefault() => NumberPlus.Equals(uiMax, uiMin);
 }

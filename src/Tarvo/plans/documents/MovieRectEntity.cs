@@ -1,5 +1,5 @@
-using System.Globalization;
 using System.Runtime.CompilerServices;
+using Tarvo.Foundations;
 
 namespace Tarvo.Plans;
 
@@ -14,20 +14,17 @@ public class MovieRectEntity
     /// <summary>The whole source, exactly (0, 0, 1, 1).</summary>
     public bool Is0011 => x == 0f && y == 0f && width == 1f && height == 1f;
 
-    public string TuString()
-        => "(" + Write(x) + "," + Write(y) + "," + Write(width) + "," + Write(height) + ")";
+    public string TuString() => StringPlus.TuString(x, y, width, height);
 
     public override string ToString() => TuString();
 
     public override bool Equals(object? obj)
         => obj is MovieRectEntity other
-            && Tarvo.Engine.DocumentCompare.Same(x, other.x)
-            && Tarvo.Engine.DocumentCompare.Same(y, other.y)
-            && Tarvo.Engine.DocumentCompare.Same(width, other.width)
-            && Tarvo.Engine.DocumentCompare.Same(height, other.height);
+            && NumberPlus.Equals(x, other.x)
+            && NumberPlus.Equals(y, other.y)
+            && NumberPlus.Equals(width, other.width)
+            && NumberPlus.Equals(height, other.height);
 
     // The rectangle is edited in place, so its hash stays that of the object.
     public override int GetHashCode() => RuntimeHelpers.GetHashCode(this);
-
-    private static string Write(float value) => value.ToString("G7", CultureInfo.GetCultureInfo("en-US"));
 }
