@@ -228,10 +228,16 @@ public partial class Effect
             SaveDump("Input/" + plugsKey + u + "_" + NumberPlus.TuString(frameInfo.frameTime) + ".png", source);
         }
 
+        if (target == null)
+        {
+            // The cache refused the size (and logged it): nothing to draw into.
+            SetupTexture(param.paramKey ?? "", null);
+            return;
+        }
         helper.BlitPreinputForAndroid(source, target, frameInfo.basicTextureDataEntity.preinputEntity, sizeEty.rotation, session.GetRenderIndex());
         if (dumps) SaveDump("BlitPreinput/" + GetFrameTag() + plugsKey + "-BlitPreinput-" + param.paramKey + ".png", target);
 
-        if (effectEntity.inputProcessEntities is { Count: > 0 } && target != null)
+        if (effectEntity.inputProcessEntities is { Count: > 0 })
             target = DoClipAndAdjustColorProcess(session, param, target, session.renderPipelineEntity);
 
         SetupTexture(param.paramKey ?? "", target);

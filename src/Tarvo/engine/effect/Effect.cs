@@ -13,7 +13,7 @@ namespace Tarvo.Engine;
 /// the parameter documents (dispatched by <see cref="ParamType"/>), draws the input into the output and
 /// runs the after-draw parameters; when its element's time is over it gives its resources back.
 /// </summary>
-public partial class Effect : IRenderer
+public partial class Effect : IRenderer, IBridgeEffect
 {
     private static readonly Regex s_className = new("^[^`]+", RegexOptions.CultureInvariant);
 
@@ -57,6 +57,10 @@ public partial class Effect : IRenderer
     public string Name => s_className.Match(GetType().Name).Value.ToLowerInvariant();
 
     public Material? GetMaterial() => material;
+
+    Material IBridgeEffect.GetMaterial() => material ?? throw new InvalidOperationException(Name + " has been released");
+
+    void IBridgeEffect.DoBlit(Texture input, Texture output) => DoBlit(input, output);
 
     public void SetupEffectEntity(RenderSession? session, EffectEntity? entity)
     {

@@ -1,4 +1,5 @@
 using System.Text.RegularExpressions;
+using Tarvo.Bridge;
 using Tarvo.Foundations;
 using Tarvo.Runtime;
 
@@ -18,6 +19,13 @@ public static partial class EffectFactory
 
     private static Dictionary<string, Func<Effect>> _registeredTypes = new(StringComparer.Ordinal);
     private static Dictionary<string, Shader> mRegisteredShaders = new(StringComparer.Ordinal);
+
+    // The bridge's pre-input material and output mirror come from this registry.
+    static EffectFactory()
+    {
+        BridgeEffects.ShaderSource = GetShader;
+        BridgeEffects.EffectSource = id => GetEffect(id);
+    }
 
     /// <summary>Runs the registration table; the start-up component calls it once.</summary>
     public static void RegisterEffect() => PrepareEffects();
