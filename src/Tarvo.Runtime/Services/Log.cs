@@ -14,8 +14,22 @@ public static class Log
     private static readonly object Gate = new();
     private static Action<LogEntry> _sink = WriteToConsole;
 
+    private static bool _enabled = true;
+
+    // A capture belongs to the logical flow that opened it (a test), so parallel tests never
+    // see or switch off each other's lines.
+    private static readonly AsyncLocal<LogCapture?> Scope = new();
+
     /// <summary>Global switch; the host's render configuration turns it on and off.</summary>
-    public static bool Enabled { get; set; } = true;
+    public static bool Enabled
+    {
+        get => Scope.Value?.Enabled ?? _enabled;
+        set
+        {
+            if (Scope.Value is { } scope) scope.Enabled = value;
+            else _enabled = value;
+        }
+    }
 
     public static void Info(string message) => Write(LogLevel.Info, message);
     public static void Warning(string message) => Write(LogLevel.Warning, message);
@@ -24,6 +38,11 @@ public static class Log
     public static void Write(LogLevel level, string message)
     {
         if (!Enabled) return;
+        if (Scope.Value is { } scope)
+        {
+            scope.Add(new LogEntry(level, message));
+            return;
+        }
         Action<LogEntry> sink;
         lock (Gate) sink = _sink;
         sink(new LogEntry(level, message));
@@ -37,8 +56,21 @@ public static class Log
         return new Restore(() => { lock (Gate) _sink = previous; });
     }
 
-    /// <summary>Collects every line written while the scope is open (the lines also reach no console).</summary>
-    public static LogCapture Capture() => new();
+    /// <summary>
+    /// Collects every line written in this logical flow while the scope is open (the lines reach
+    /// no console); the on/off switch inside the scope is the scope's own.
+    /// </summary>
+    public static LogCapture Capture()
+    {
+        var capture = new LogCapture(Scope.Value);
+        Scope.Value = capture;
+        return capture;
+    }
+
+    internal static void EndCapture(LogCapture capture, LogCapture? previous)
+    {
+        if (Scope.Value == capture) Scope.Value = previous;
+    }
 
     private static void WriteToConsole(LogEntry e)
     {
@@ -57,12 +89,19 @@ public static class Log
 public sealed class LogCapture : IDisposable
 {
     private readonly List<LogEntry> _entries = new();
-    private readonly IDisposable _scope;
+    private readonly LogCapture? _previous;
 
-    internal LogCapture() => _scope = Log.Redirect(e => { lock (_entries) _entries.Add(e); });
+    internal LogCapture(LogCapture? previous)
+    {
+        _previous = previous;
+    }
+
+    internal bool Enabled { get; set; } = true;
+
+    internal void Add(LogEntry e) { lock (_entries) _entries.Add(e); }
 
     public IReadOnlyList<LogEntry> Entries { get { lock (_entries) return _entries.ToArray(); } }
     public IEnumerable<string> Messages(LogLevel level) => Entries.Where(e => e.Level == level).Select(e => e.Message);
     public bool Contains(string fragment) => Entries.Any(e => e.Message.Contains(fragment, StringComparison.Ordinal));
-    public void Dispose() => _scope.Dispose();
+    public void Dispose() => Log.EndCapture(this, _previous);
 }

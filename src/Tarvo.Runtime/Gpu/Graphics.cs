@@ -1,0 +1,168 @@
+using System.Numerics;
+using Silk.NET.OpenGL;
+
+namespace Tarvo.Runtime;
+
+/// <summary>Full-screen draws: blits with or without a material, and clears.</summary>
+public static class Graphics
+{
+    private static uint _vao;
+    private static Material? _copy;
+    private static readonly Dictionary<string, Texture2D> Defaults = new();
+
+    private const string CopyShader = """
+        @shader Hidden/Copy
+        @property tex _MainTex
+        @pass
+        void main() { fragColor = texture(_MainTex, uv); }
+        """;
+
+    /// <summary>Full-screen draws since start; benchmarks read it.</summary>
+    public static long DrawCount { get; private set; }
+
+    /// <summary>A plain bilinear, scaled copy of <paramref name="source"/> into <paramref name="target"/> (null: the window).</summary>
+    public static void Blit(Texture? source, RenderTexture? target)
+    {
+        _copy ??= new Material(Shader.Parse(CopyShader, "runtime"));
+        _copy.SetTexture("_MainTex", source);
+        Blit(source, target, _copy, -1);
+    }
+
+    /// <summary>
+    /// Draws <paramref name="material"/> over the whole target; a source goes to "_MainTex"; a
+    /// negative pass draws every pass in order. The previously active target is restored.
+    /// </summary>
+    public static void Blit(Texture? source, RenderTexture? target, Material material, int pass = -1)
+    {
+        ArgumentNullException.ThrowIfNull(material);
+        if (material.IsDestroyed) throw new InvalidOperationException($"material {material.Name} is destroyed");
+        if (target is { IsDestroyed: true }) throw new InvalidOperationException("blit into a destroyed render target");
+        if (source != null) material.SetTexture("_MainTex", source);
+        var shader = material.Shader;
+        if (pass >= shader.PassCount) throw new ArgumentOutOfRangeException(nameof(pass), $"shader {shader.Name} has {shader.PassCount} passes");
+        var previous = RenderTexture.Active;
+        var gl = GpuDevice.Current.GL;
+        RenderTexture.Bind(target);
+        var (w, h) = target != null ? (target.Width, target.Height) : GpuDevice.Current.DrawableSize;
+        if (_vao == 0) _vao = gl.GenVertexArray();
+        gl.BindVertexArray(_vao);
+        gl.Disable(EnableCap.DepthTest);
+        gl.Disable(EnableCap.CullFace);
+        gl.Disable(EnableCap.ScissorTest);
+        try
+        {
+            if (pass >= 0) Draw(gl, material, pass, w, h);
+            else for (var p = 0; p < shader.PassCount; p++) Draw(gl, material, p, w, h);
+        }
+        finally
+        {
+            gl.Disable(EnableCap.Blend);
+            RenderTexture.Bind(previous);
+        }
+    }
+
+    private static void Draw(GL gl, Material material, int pass, int w, int h)
+    {
+        var shader = material.Shader;
+        var program = shader.Program(pass);
+        gl.UseProgram(program.Id);
+        var blend = shader.PassBlend(pass);
+        if (blend.Enabled)
+        {
+            gl.Enable(EnableCap.Blend);
+            gl.BlendFuncSeparate(blend.Src, blend.Dst, blend.SrcAlpha, blend.DstAlpha);
+            gl.BlendEquation(blend.Op);
+        }
+        else gl.Disable(EnableCap.Blend);
+        if (program.OutputSizeLocation >= 0) gl.Uniform4(program.OutputSizeLocation, w, h, 1f / w, 1f / h);
+        var props = shader.Properties;
+        var unit = 0;
+        for (var i = 0; i < props.Count; i++)
+        {
+            var p = props[i];
+            var loc = program.Locations[i];
+            switch (p.Kind)
+            {
+                case ShaderPropertyKind.Float:
+                    if (loc >= 0) gl.Uniform1(loc, material.GetFloat(p.Name));
+                    break;
+                case ShaderPropertyKind.Int:
+                    if (loc >= 0) gl.Uniform1(loc, material.GetInt(p.Name));
+                    break;
+                case ShaderPropertyKind.Vector:
+                case ShaderPropertyKind.Color:
+                    if (loc >= 0) { var v = material.GetVector(p.Name); gl.Uniform4(loc, v.X, v.Y, v.Z, v.W); }
+                    break;
+                case ShaderPropertyKind.Texture:
+                    var t = material.GetTexture(p.Name);
+                    if (t == null || t.IsDestroyed) t = DefaultTexture(t == null ? p.TextureDefault : "clear");
+                    gl.ActiveTexture(TextureUnit.Texture0 + unit);
+                    gl.BindTexture(TextureTarget.Texture2D, t.Handle);
+                    if (loc >= 0) gl.Uniform1(loc, unit);
+                    var ts = program.TexelSizeLocations[i];
+                    if (ts >= 0) gl.Uniform4(ts, 1f / t.Width, 1f / t.Height, t.Width, t.Height);
+                    unit++;
+                    break;
+                case ShaderPropertyKind.FloatArray:
+                    if (loc >= 0)
+                    {
+                        var values = material.GetFloatArray(p.Name);
+                        var n = (p.ArrayLength + 3) / 4;
+                        var padded = new float[n * 4];
+                        if (values != null) Array.Copy(values, padded, Math.Min(values.Length, padded.Length));
+                        gl.Uniform4(loc, (uint)n, (ReadOnlySpan<float>)padded);
+                    }
+                    break;
+            }
+        }
+        gl.DrawArrays(PrimitiveType.Triangles, 0, 3);
+        DrawCount++;
+        gl.ActiveTexture(TextureUnit.Texture0);
+    }
+
+    /// <summary>Fills a target (null: the window) with one colour; the active target is restored.</summary>
+    public static void ClearRenderTarget(RenderTexture? target, Color color)
+    {
+        if (target is { IsDestroyed: true }) throw new InvalidOperationException("clear of a destroyed render target");
+        var previous = RenderTexture.Active;
+        var gl = GpuDevice.Current.GL;
+        RenderTexture.Bind(target);
+        gl.ClearColor(color.r, color.g, color.b, color.a);
+        gl.Clear(ClearBufferMask.ColorBufferBit | (target is { Depth: > 0 } ? ClearBufferMask.DepthBufferBit : 0));
+        RenderTexture.Bind(previous);
+    }
+
+    /// <summary>1×1 defaults for unset texture properties: white, black, clear, gray.</summary>
+    public static Texture2D DefaultTexture(string name)
+    {
+        if (Defaults.TryGetValue(name, out var t) && !t.IsDestroyed) return t;
+        var c = name switch
+        {
+            "white" => new Color32(255, 255, 255, 255),
+            "black" => new Color32(0, 0, 0, 255),
+            "gray" => new Color32(128, 128, 128, 255),
+            _ => new Color32(0, 0, 0, 0),
+        };
+        t = new Texture2D(1, 1) { Name = "default-" + name };
+        t.SetPixel32(0, 0, c);
+        t.Apply();
+        Defaults[name] = t;
+        return t;
+    }
+
+    /// <summary>Waits for the GPU to finish the queued work.</summary>
+    public static void Finish() => GpuDevice.Current.GL.Finish();
+
+    internal static void ReleaseDeviceObjects()
+    {
+        var gl = GpuDevice.Current.GL;
+        if (_vao != 0) gl.DeleteVertexArray(_vao);
+        _vao = 0;
+        _copy?.Shader.ReleasePrograms();
+        _copy = null;
+        foreach (var t in Defaults.Values) t.Destroy();
+        Defaults.Clear();
+        RenderTexture.ReleaseAllTemporaries();
+        ShaderLibrary.Release(gl);
+    }
+}

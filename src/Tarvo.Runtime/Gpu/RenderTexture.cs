@@ -1,0 +1,112 @@
+using Silk.NET.OpenGL;
+
+namespace Tarvo.Runtime;
+
+/// <summary>An RGBA8 render target (bilinear, clamped); storage is allocated at creation.</summary>
+public sealed class RenderTexture : Texture
+{
+    private static RenderTexture? _active;
+    private static readonly Dictionary<(int, int, int), Stack<RenderTexture>> Pool = new();
+    private uint _fbo;
+    private uint _depth;
+
+    public RenderTexture(int width, int height, int depth = 0) : base(width, height)
+    {
+        Depth = depth;
+        var gl = Gl;
+        unsafe
+        {
+            gl.TexImage2D(TextureTarget.Texture2D, 0, InternalFormat.Rgba8, (uint)width, (uint)height, 0,
+                PixelFormat.Rgba, PixelType.UnsignedByte, null);
+        }
+        _fbo = gl.GenFramebuffer();
+        gl.BindFramebuffer(FramebufferTarget.Framebuffer, _fbo);
+        gl.FramebufferTexture2D(FramebufferTarget.Framebuffer, FramebufferAttachment.ColorAttachment0, TextureTarget.Texture2D, Handle, 0);
+        if (depth > 0)
+        {
+            _depth = gl.GenRenderbuffer();
+            gl.BindRenderbuffer(RenderbufferTarget.Renderbuffer, _depth);
+            gl.RenderbufferStorage(RenderbufferTarget.Renderbuffer, InternalFormat.Depth24Stencil8, (uint)width, (uint)height);
+            gl.FramebufferRenderbuffer(FramebufferTarget.Framebuffer, FramebufferAttachment.DepthStencilAttachment, RenderbufferTarget.Renderbuffer, _depth);
+        }
+        var status = gl.CheckFramebufferStatus(FramebufferTarget.Framebuffer);
+        gl.BindFramebuffer(FramebufferTarget.Framebuffer, _active?._fbo ?? 0);
+        if (status != GLEnum.FramebufferComplete)
+        {
+            Destroy();
+            throw new InvalidOperationException($"render target {width}x{height} is incomplete: {status}");
+        }
+    }
+
+    /// <summary>Depth buffer bits (0: none).</summary>
+    public int Depth { get; }
+
+    internal uint Framebuffer => _fbo;
+
+    /// <summary>The target that draws and read-backs go to; null is the window.</summary>
+    public static RenderTexture? Active
+    {
+        get => _active is { IsDestroyed: true } ? null : _active;
+        set
+        {
+            if (value is { IsDestroyed: true }) value = null;
+            _active = value;
+            Bind(value);
+        }
+    }
+
+    internal static void Bind(RenderTexture? target)
+    {
+        var gl = Gl;
+        gl.BindFramebuffer(FramebufferTarget.Framebuffer, target?._fbo ?? 0);
+        if (target != null) gl.Viewport(0, 0, (uint)target.Width, (uint)target.Height);
+        else
+        {
+            var (w, h) = GpuDevice.Current.DrawableSize;
+            gl.Viewport(0, 0, (uint)w, (uint)h);
+        }
+    }
+
+    /// <summary>A pooled target of this size; its contents are undefined.</summary>
+    public static RenderTexture GetTemporary(int width, int height, int depth = 0)
+    {
+        if (Pool.TryGetValue((width, height, depth), out var free))
+        {
+            while (free.Count > 0)
+            {
+                var rt = free.Pop();
+                if (!rt.IsDestroyed) return rt;
+            }
+        }
+        return new RenderTexture(width, height, depth) { Name = "temporary" };
+    }
+
+    public static void ReleaseTemporary(RenderTexture? rt)
+    {
+        if (rt == null || rt.IsDestroyed) return;
+        var key = (rt.Width, rt.Height, rt.Depth);
+        if (!Pool.TryGetValue(key, out var free)) Pool[key] = free = new Stack<RenderTexture>();
+        if (!free.Contains(rt)) free.Push(rt);
+    }
+
+    /// <summary>Destroys every pooled temporary target.</summary>
+    public static void ReleaseAllTemporaries()
+    {
+        foreach (var s in Pool.Values) while (s.Count > 0) s.Pop().Destroy();
+        Pool.Clear();
+    }
+
+    protected override void OnDestroy()
+    {
+        var gl = Gl;
+        if (_active == this)
+        {
+            _active = null;
+            Bind(null);
+        }
+        if (_fbo != 0) gl.DeleteFramebuffer(_fbo);
+        if (_depth != 0) gl.DeleteRenderbuffer(_depth);
+        _fbo = 0;
+        _depth = 0;
+    }
+}

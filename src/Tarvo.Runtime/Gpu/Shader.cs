@@ -1,0 +1,377 @@
+using System.Globalization;
+using System.Numerics;
+using System.Text;
+using System.Text.RegularExpressions;
+using Silk.NET.OpenGL;
+
+namespace Tarvo.Runtime;
+
+public enum ShaderPropertyKind { Float, Int, Vector, Color, Texture, FloatArray }
+
+/// <summary>A property a shader declares, with its default.</summary>
+public sealed record ShaderProperty(string Name, ShaderPropertyKind Kind, Vector4 Default, string TextureDefault, int ArrayLength, string Description);
+
+/// <summary>Blend state of one pass.</summary>
+public sealed record BlendState(bool Enabled, BlendingFactor Src, BlendingFactor Dst, BlendingFactor SrcAlpha, BlendingFactor DstAlpha, BlendEquationModeEXT Op)
+{
+    public static readonly BlendState Off = new(false, BlendingFactor.One, BlendingFactor.Zero, BlendingFactor.One, BlendingFactor.Zero, BlendEquationModeEXT.FuncAdd);
+}
+
+/// <summary>A shader that does not parse or compile; the message names the shader and the line.</summary>
+public sealed class ShaderException(string message) : Exception(message);
+
+/// <summary>
+/// A shader of our own text format:
+/// <code>
+/// @shader Orvale/Effect_4_blendmode
+/// @describe What it does, for the catalogue.
+/// @property float _Opacity = 1        ; shown to template authors
+/// @property color _Color = (1,1,1,1)
+/// @property tex _MainTex = white
+/// @property floats _Weights 64
+/// (GLSL shared by all passes)
+/// @pass
+/// @blend SrcAlpha OneMinusSrcAlpha
+/// void main() { fragColor = texture(_MainTex, uv); }
+/// </code>
+/// Properties become uniforms (textures also get <c>NAME_TexelSize</c> = (1/w, 1/h, w, h); float
+/// arrays are vec4 arrays read with <c>NAME_at(i)</c>). Every pass sees <c>uv</c>, <c>fragColor</c>,
+/// <c>_OutputSize</c> = (w, h, 1/w, 1/h) of the target and the shared include.
+/// </summary>
+public sealed class Shader
+{
+    private readonly List<ShaderProperty> _properties = new();
+    private readonly Dictionary<string, ShaderProperty> _byName = new(StringComparer.Ordinal);
+    private readonly List<PassSource> _passes = new();
+    private ShaderProgram?[]? _programs;
+
+    private sealed record PassSource(string Code, int Line, BlendState Blend, string Name);
+
+    private Shader(string name, string origin) { Name = name; Origin = origin; }
+
+    public string Name { get; }
+
+    /// <summary>Where the text came from (file or package asset), for error messages.</summary>
+    public string Origin { get; }
+
+    public string Description { get; private set; } = "";
+
+    public IReadOnlyList<ShaderProperty> Properties => _properties;
+
+    public int PassCount => _passes.Count;
+
+    public string PassName(int pass) => _passes[pass].Name;
+
+    public BlendState PassBlend(int pass) => _passes[pass].Blend;
+
+    public bool HasProperty(string name) => _byName.ContainsKey(name);
+
+    public ShaderProperty? FindProperty(string name) => _byName.GetValueOrDefault(name);
+
+    private string _common = "";
+    private int _commonLine = 1;
+
+    /// <summary>Parses a shader text; compiles lazily at the first draw (or <see cref="Compile"/>).</summary>
+    public static Shader Parse(string text, string origin)
+    {
+        var lines = text.Replace("\r\n", "\n").Split('\n');
+        string? name = null;
+        var shader = new Shader("", origin);
+        var common = new StringBuilder();
+        var commonLine = 0;
+        StringBuilder? pass = null;
+        int passLine = 0;
+        var blend = BlendState.Off;
+        string passName = "";
+        var passes = new List<PassSource>();
+        var description = new StringBuilder();
+
+        void EndPass()
+        {
+            if (pass != null) passes.Add(new PassSource(pass.ToString(), passLine, blend, passName));
+            pass = null;
+        }
+
+        for (var i = 0; i < lines.Length; i++)
+        {
+            var raw = lines[i];
+            var line = raw.Trim();
+            var lineNo = i + 1;
+            if (!line.StartsWith('@'))
+            {
+                if (pass != null) pass.Append(raw).Append('\n');
+                else if (name != null)
+                {
+                    if (commonLine == 0 && line.Length > 0) commonLine = lineNo;
+                    if (commonLine != 0) common.Append(raw).Append('\n');
+                }
+                else if (line.Length > 0 && !line.StartsWith("//"))
+                    throw new ShaderException($"{origin}:{lineNo}: text before the @shader line");
+                continue;
+            }
+            var space = line.IndexOfAny([' ', '\t']);
+            var directive = space < 0 ? line : line[..space];
+            var rest = space < 0 ? "" : line[(space + 1)..].Trim();
+            var where = $"{name ?? origin}:{lineNo}";
+            switch (directive)
+            {
+                case "@shader":
+                    if (name != null) throw new ShaderException($"{where}: a second @shader line");
+                    if (rest.Length == 0) throw new ShaderException($"{where}: @shader needs a name");
+                    name = rest;
+                    break;
+                case "@describe":
+                    if (description.Length > 0) description.Append(' ');
+                    description.Append(rest);
+                    break;
+                case "@property":
+                    if (pass != null) throw new ShaderException($"{where}: @property inside a pass");
+                    shader.AddProperty(ParseProperty(rest, where));
+                    break;
+                case "@pass":
+                    EndPass();
+                    pass = new StringBuilder();
+                    passLine = lineNo + 1;
+                    blend = BlendState.Off;
+                    passName = rest;
+                    break;
+                case "@blend":
+                    if (pass == null || pass.Length > 0) throw new ShaderException($"{where}: @blend must follow @pass");
+                    blend = ParseBlend(rest, where);
+                    passLine = lineNo + 1;
+                    break;
+                default:
+                    throw new ShaderException($"{where}: unknown directive {directive}");
+            }
+        }
+        EndPass();
+        if (name == null) throw new ShaderException($"{origin}: no @shader line");
+        if (passes.Count == 0) throw new ShaderException($"{name}: no @pass");
+        var s = new Shader(name, origin) { Description = description.ToString(), _common = common.ToString(), _commonLine = Math.Max(1, commonLine) };
+        foreach (var p in shader._properties) s.AddProperty(p);
+        s._passes.AddRange(passes);
+        return s;
+    }
+
+    private void AddProperty(ShaderProperty p)
+    {
+        if (_byName.ContainsKey(p.Name)) throw new ShaderException($"{Origin}: property {p.Name} declared twice");
+        _properties.Add(p);
+        _byName[p.Name] = p;
+    }
+
+    private static readonly Regex PropertyPattern = new(@"^(float|int|vec4|color|tex|floats)\s+([A-Za-z_][A-Za-z0-9_]*)\s*(?:(=)\s*([^;]*?))?\s*(?:;\s*(.*))?$", RegexOptions.CultureInvariant);
+
+    private static ShaderProperty ParseProperty(string text, string where)
+    {
+        var m = PropertyPattern.Match(text);
+        if (!m.Success)
+        {
+            // "floats NAME LENGTH"
+            var f = Regex.Match(text, @"^floats\s+([A-Za-z_][A-Za-z0-9_]*)\s+(\d+)\s*(?:;\s*(.*))?$");
+            if (!f.Success) throw new ShaderException($"{where}: bad @property '{text}'");
+            var n = int.Parse(f.Groups[2].Value, CultureInfo.InvariantCulture);
+            if (n <= 0) throw new ShaderException($"{where}: array length must be positive");
+            return new ShaderProperty(f.Groups[1].Value, ShaderPropertyKind.FloatArray, default, "", n, f.Groups[3].Value.Trim());
+        }
+        var kind = m.Groups[1].Value;
+        var name = m.Groups[2].Value;
+        var value = m.Groups[4].Value.Trim();
+        var desc = m.Groups[5].Value.Trim();
+        try
+        {
+            return kind switch
+            {
+                "float" => new ShaderProperty(name, ShaderPropertyKind.Float, new Vector4(value.Length == 0 ? 0 : ParseFloat(value), 0, 0, 0), "", 0, desc),
+                "int" => new ShaderProperty(name, ShaderPropertyKind.Int, new Vector4(value.Length == 0 ? 0 : int.Parse(value, CultureInfo.InvariantCulture), 0, 0, 0), "", 0, desc),
+                "vec4" => new ShaderProperty(name, ShaderPropertyKind.Vector, value.Length == 0 ? default : ParseVector(value), "", 0, desc),
+                "color" => new ShaderProperty(name, ShaderPropertyKind.Color, value.Length == 0 ? default : ParseVector(value), "", 0, desc),
+                "tex" => new ShaderProperty(name, ShaderPropertyKind.Texture, default, value.Length == 0 ? "clear" : CheckTextureDefault(value, where), 0, desc),
+                _ => throw new ShaderException($"{where}: floats need a length"),
+            };
+        }
+        catch (FormatException)
+        {
+            throw new ShaderException($"{where}: bad default '{value}' for {name}");
+        }
+    }
+
+    private static string CheckTextureDefault(string v, string where) => v is "white" or "black" or "clear" or "gray"
+        ? v : throw new ShaderException($"{where}: texture default must be white, black, clear or gray");
+
+    private static float ParseFloat(string v) => float.Parse(v, NumberStyles.Float, CultureInfo.InvariantCulture);
+
+    private static Vector4 ParseVector(string v)
+    {
+        var parts = v.Trim().TrimStart('(').TrimEnd(')').Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries);
+        if (parts.Length is < 1 or > 4) throw new FormatException();
+        var c = new float[4];
+        for (var i = 0; i < parts.Length; i++) c[i] = ParseFloat(parts[i]);
+        return new Vector4(c[0], c[1], c[2], c[3]);
+    }
+
+    private static BlendState ParseBlend(string text, string where)
+    {
+        var words = text.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+        if (words.Length == 1 && words[0] == "off") return BlendState.Off;
+        var op = BlendEquationModeEXT.FuncAdd;
+        if (words.Length is 3 or 5)
+        {
+            op = words[^1] switch
+            {
+                "Add" => BlendEquationModeEXT.FuncAdd,
+                "Sub" => BlendEquationModeEXT.FuncSubtract,
+                "RevSub" => BlendEquationModeEXT.FuncReverseSubtract,
+                "Min" => BlendEquationModeEXT.Min,
+                "Max" => BlendEquationModeEXT.Max,
+                _ => throw new ShaderException($"{where}: unknown blend operation {words[^1]}"),
+            };
+            words = words[..^1];
+        }
+        if (words.Length is not (2 or 4)) throw new ShaderException($"{where}: @blend takes off, or 2 or 4 factors and an optional operation");
+        var f = words.Select(w => Factor(w, where)).ToArray();
+        return words.Length == 2 ? new BlendState(true, f[0], f[1], f[0], f[1], op) : new BlendState(true, f[0], f[1], f[2], f[3], op);
+    }
+
+    private static BlendingFactor Factor(string w, string where) => w switch
+    {
+        "Zero" => BlendingFactor.Zero,
+        "One" => BlendingFactor.One,
+        "SrcColor" => BlendingFactor.SrcColor,
+        "OneMinusSrcColor" => BlendingFactor.OneMinusSrcColor,
+        "SrcAlpha" => BlendingFactor.SrcAlpha,
+        "OneMinusSrcAlpha" => BlendingFactor.OneMinusSrcAlpha,
+        "DstColor" => BlendingFactor.DstColor,
+        "OneMinusDstColor" => BlendingFactor.OneMinusDstColor,
+        "DstAlpha" => BlendingFactor.DstAlpha,
+        "OneMinusDstAlpha" => BlendingFactor.OneMinusDstAlpha,
+        _ => throw new ShaderException($"{where}: unknown blend factor {w}"),
+    };
+
+    /// <summary>Compiles every pass now; a failure names the shader and the line.</summary>
+    public void Compile()
+    {
+        for (var i = 0; i < PassCount; i++) Program(i);
+    }
+
+    internal ShaderProgram Program(int pass)
+    {
+        _programs ??= new ShaderProgram?[_passes.Count];
+        return _programs[pass] ??= BuildProgram(pass);
+    }
+
+    private ShaderProgram BuildProgram(int pass)
+    {
+        var p = _passes[pass];
+        var sb = new StringBuilder();
+        sb.Append(ShaderLibrary.FragmentHeader);
+        foreach (var prop in _properties)
+        {
+            switch (prop.Kind)
+            {
+                case ShaderPropertyKind.Float: sb.Append("uniform float ").Append(prop.Name).Append(";\n"); break;
+                case ShaderPropertyKind.Int: sb.Append("uniform int ").Append(prop.Name).Append(";\n"); break;
+                case ShaderPropertyKind.Vector:
+                case ShaderPropertyKind.Color: sb.Append("uniform vec4 ").Append(prop.Name).Append(";\n"); break;
+                case ShaderPropertyKind.Texture:
+                    sb.Append("uniform sampler2D ").Append(prop.Name).Append(";\n");
+                    sb.Append("uniform vec4 ").Append(prop.Name).Append("_TexelSize;\n");
+                    break;
+                case ShaderPropertyKind.FloatArray:
+                    var n = (prop.ArrayLength + 3) / 4;
+                    sb.Append("uniform vec4 ").Append(prop.Name).Append('[').Append(n).Append("];\n");
+                    sb.Append("float ").Append(prop.Name).Append("_at(int i) { return ").Append(prop.Name).Append("[i / 4][i - (i / 4) * 4]; }\n");
+                    break;
+            }
+        }
+        sb.Append(ShaderLibrary.Include);
+        if (_common.Length > 0) sb.Append("#line ").Append(_commonLine).Append('\n').Append(_common);
+        sb.Append("#line ").Append(p.Line).Append('\n').Append(p.Code);
+        return new ShaderProgram(this, pass, sb.ToString());
+    }
+
+    internal void ReleasePrograms()
+    {
+        if (_programs == null) return;
+        foreach (var p in _programs) p?.Delete();
+        _programs = null;
+    }
+
+    public override string ToString() => $"Shader({Name})";
+}
+
+/// <summary>One linked GL program with its uniform locations, looked up once.</summary>
+internal sealed class ShaderProgram
+{
+    private static readonly Regex LogLine = new(@"^\s*\d+:(\d+)\(\d+\):\s*(.*)$|^\s*\d+\((\d+)\)\s*:\s*(.*)$", RegexOptions.Multiline);
+
+    public uint Id { get; private set; }
+    public int[] Locations { get; }
+    public int[] TexelSizeLocations { get; }
+    public int OutputSizeLocation { get; }
+
+    public ShaderProgram(Shader shader, int pass, string fragmentSource)
+    {
+        var gl = GpuDevice.Current.GL;
+        var vs = ShaderLibrary.VertexShader(gl);
+        var fs = gl.CreateShader(ShaderType.FragmentShader);
+        gl.ShaderSource(fs, fragmentSource);
+        gl.CompileShader(fs);
+        gl.GetShader(fs, ShaderParameterName.CompileStatus, out var ok);
+        if (ok == 0)
+        {
+            var log = gl.GetShaderInfoLog(fs);
+            gl.DeleteShader(fs);
+            throw new ShaderException(FormatLog(shader, pass, log));
+        }
+        var program = gl.CreateProgram();
+        gl.AttachShader(program, vs);
+        gl.AttachShader(program, fs);
+        gl.BindFragDataLocation(program, 0, "fragColor");
+        gl.LinkProgram(program);
+        gl.DetachShader(program, vs);
+        gl.DetachShader(program, fs);
+        gl.DeleteShader(fs);
+        gl.GetProgram(program, ProgramPropertyARB.LinkStatus, out var linked);
+        if (linked == 0)
+        {
+            var log = gl.GetProgramInfoLog(program);
+            gl.DeleteProgram(program);
+            throw new ShaderException($"shader {shader.Name} pass {pass} does not link: {log.Trim()}");
+        }
+        Id = program;
+        var props = shader.Properties;
+        Locations = new int[props.Count];
+        TexelSizeLocations = new int[props.Count];
+        for (var i = 0; i < props.Count; i++)
+        {
+            Locations[i] = gl.GetUniformLocation(program, props[i].Name);
+            TexelSizeLocations[i] = props[i].Kind == ShaderPropertyKind.Texture ? gl.GetUniformLocation(program, props[i].Name + "_TexelSize") : -1;
+        }
+        OutputSizeLocation = gl.GetUniformLocation(program, "_OutputSize");
+    }
+
+    private static string FormatLog(Shader shader, int pass, string log)
+    {
+        var lines = new List<string>();
+        foreach (var raw in log.Split('\n'))
+        {
+            var m = LogLine.Match(raw);
+            if (m.Success)
+            {
+                var line = m.Groups[1].Success ? m.Groups[1].Value : m.Groups[3].Value;
+                var text = m.Groups[2].Success ? m.Groups[2].Value : m.Groups[4].Value;
+                lines.Add($"{shader.Name} ({shader.Origin}) line {line}: {text.Trim()}");
+            }
+            else if (raw.Trim().Length > 0) lines.Add($"{shader.Name} ({shader.Origin}): {raw.Trim()}");
+        }
+        return $"shader {shader.Name} pass {pass} does not compile:\n" + string.Join("\n", lines);
+    }
+
+    public void Delete()
+    {
+        if (Id == 0 || !GpuDevice.Exists) return;
+        GpuDevice.Current.GL.DeleteProgram(Id);
+        Id = 0;
+    }
+}

@@ -1,0 +1,71 @@
+using Silk.NET.OpenGL;
+
+namespace Tarvo.Runtime;
+
+/// <summary>The shared full-screen vertex stage and the include every pass sees.</summary>
+internal static class ShaderLibrary
+{
+    private static uint _vertex;
+
+    // A single triangle that covers the target; uv (0,0) bottom-left.
+    private const string VertexSource = """
+        #version 330 core
+        out vec2 uv;
+        void main() {
+            vec2 p = vec2(float((gl_VertexID << 1) & 2), float(gl_VertexID & 2));
+            uv = p;
+            gl_Position = vec4(p * 2.0 - 1.0, 0.0, 1.0);
+        }
+        """;
+
+    public const string FragmentHeader = """
+        #version 330 core
+        precision highp float;
+        in vec2 uv;
+        out vec4 fragColor;
+        uniform vec4 _OutputSize;
+
+        """;
+
+    /// <summary>Helpers every shader may use.</summary>
+    public const string Include = """
+        const float PI = 3.14159265358979;
+        float luminance(vec3 c) { return dot(c, vec3(0.299, 0.587, 0.114)); }
+        vec3 rgb2hsv(vec3 c) {
+            vec4 K = vec4(0.0, -1.0 / 3.0, 2.0 / 3.0, -1.0);
+            vec4 p = mix(vec4(c.bg, K.wz), vec4(c.gb, K.xy), step(c.b, c.g));
+            vec4 q = mix(vec4(p.xyw, c.r), vec4(c.r, p.yzx), step(p.x, c.r));
+            float d = q.x - min(q.w, q.y);
+            float e = 1.0e-10;
+            return vec3(abs(q.z + (q.w - q.y) / (6.0 * d + e)), d / (q.x + e), q.x);
+        }
+        vec3 hsv2rgb(vec3 c) {
+            vec3 p = abs(fract(c.xxx + vec3(1.0, 2.0 / 3.0, 1.0 / 3.0)) * 6.0 - 3.0);
+            return c.z * mix(vec3(1.0), clamp(p - 1.0, 0.0, 1.0), c.y);
+        }
+        float hash12(vec2 p) {
+            vec3 p3 = fract(vec3(p.xyx) * 0.1031);
+            p3 += dot(p3, p3.yzx + 33.33);
+            return fract((p3.x + p3.y) * p3.z);
+        }
+        vec4 unpremultiply(vec4 c) { return c.a > 0.0 ? vec4(c.rgb / c.a, c.a) : vec4(0.0); }
+
+        """;
+
+    public static uint VertexShader(GL gl)
+    {
+        if (_vertex != 0) return _vertex;
+        var vs = gl.CreateShader(ShaderType.VertexShader);
+        gl.ShaderSource(vs, VertexSource);
+        gl.CompileShader(vs);
+        gl.GetShader(vs, ShaderParameterName.CompileStatus, out var ok);
+        if (ok == 0) throw new ShaderException("full-screen vertex stage: " + gl.GetShaderInfoLog(vs));
+        return _vertex = vs;
+    }
+
+    internal static void Release(GL gl)
+    {
+        if (_vertex != 0) gl.DeleteShader(_vertex);
+        _vertex = 0;
+    }
+}

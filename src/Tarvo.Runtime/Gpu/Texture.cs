@@ -1,0 +1,84 @@
+using Silk.NET.OpenGL;
+
+namespace Tarvo.Runtime;
+
+public enum FilterMode { Point, Bilinear }
+
+public enum TextureFormat { RGBA32, ARGB32 }
+
+/// <summary>
+/// A GPU texture. GL conventions throughout: row 0 is the bottom, uv (0,0) bottom-left.
+/// The native handle is the GL texture name and stays the same while the texture lives.
+/// </summary>
+public abstract class Texture
+{
+    private static int _live;
+    private FilterMode _filter = FilterMode.Bilinear;
+
+    protected Texture(int width, int height)
+    {
+        if (width <= 0 || height <= 0)
+            throw new ArgumentException($"texture size must be positive, got {width}x{height}");
+        Width = width;
+        Height = height;
+        var gl = Gl;
+        Handle = gl.GenTexture();
+        gl.BindTexture(TextureTarget.Texture2D, Handle);
+        gl.TexParameter(TextureTarget.Texture2D, TextureParameterName.TextureWrapS, (int)GLEnum.ClampToEdge);
+        gl.TexParameter(TextureTarget.Texture2D, TextureParameterName.TextureWrapT, (int)GLEnum.ClampToEdge);
+        ApplyFilter(gl);
+        Interlocked.Increment(ref _live);
+    }
+
+    public int Width { get; protected set; }
+    public int Height { get; protected set; }
+
+    /// <summary>The GL texture name; 0 once destroyed.</summary>
+    public uint Handle { get; private set; }
+
+    /// <summary>The native texture pointer handed to hosts: the GL name.</summary>
+    public IntPtr NativePtr => (IntPtr)Handle;
+
+    public string Name { get; set; } = "";
+
+    public bool IsDestroyed => Handle == 0;
+
+    /// <summary>Textures alive in the process; lets tests and benchmarks see leaks.</summary>
+    public static int LiveCount => Volatile.Read(ref _live);
+
+    public FilterMode FilterMode
+    {
+        get => _filter;
+        set
+        {
+            if (_filter == value) return;
+            _filter = value;
+            if (IsDestroyed) return;
+            var gl = Gl;
+            gl.BindTexture(TextureTarget.Texture2D, Handle);
+            ApplyFilter(gl);
+        }
+    }
+
+    private void ApplyFilter(GL gl)
+    {
+        var f = _filter == FilterMode.Point ? (int)GLEnum.Nearest : (int)GLEnum.Linear;
+        gl.TexParameter(TextureTarget.Texture2D, TextureParameterName.TextureMinFilter, f);
+        gl.TexParameter(TextureTarget.Texture2D, TextureParameterName.TextureMagFilter, f);
+    }
+
+    public void Destroy()
+    {
+        if (IsDestroyed) return;
+        OnDestroy();
+        Gl.DeleteTexture(Handle);
+        Handle = 0;
+        Interlocked.Decrement(ref _live);
+    }
+
+    protected virtual void OnDestroy() { }
+
+    internal static GL Gl => GpuDevice.Current.GL;
+
+    public override string ToString() => $"{GetType().Name}({Name} {Width}x{Height}{(IsDestroyed ? " destroyed" : "")})";
+}

@@ -1,0 +1,54 @@
+using SkiaSharp;
+
+namespace Tarvo.Runtime;
+
+/// <summary>PNG and JPEG through SkiaSharp; pixels as unpremultiplied RGBA, top row first.</summary>
+public static class ImageCodec
+{
+    public static (int Width, int Height, byte[] Rgba)? Decode(byte[] data)
+    {
+        using var bitmap = DecodeBitmap(data);
+        if (bitmap == null) return null;
+        var info = new SKImageInfo(bitmap.Width, bitmap.Height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
+        using var converted = new SKBitmap(info);
+        if (!bitmap.CopyTo(converted, SKColorType.Rgba8888))
+        {
+            using var canvas = new SKCanvas(converted);
+            canvas.Clear(SKColors.Transparent);
+            canvas.DrawBitmap(bitmap, 0, 0);
+        }
+        return (info.Width, info.Height, converted.GetPixelSpan().ToArray());
+    }
+
+    /// <summary>Decodes and scales to the given size (bilinear); null when the bytes do not decode.</summary>
+    public static byte[]? DecodeResized(byte[] data, int width, int height)
+    {
+        using var bitmap = DecodeBitmap(data);
+        if (bitmap == null || width <= 0 || height <= 0) return null;
+        var info = new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
+        using var scaled = bitmap.Resize(info, new SKSamplingOptions(SKFilterMode.Linear));
+        return scaled?.GetPixelSpan().ToArray();
+    }
+
+    private static SKBitmap? DecodeBitmap(byte[] data)
+    {
+        if (data.Length == 0) return null;
+        using var codec = SKCodec.Create(new SKMemoryStream(data));
+        return codec == null ? null : SKBitmap.Decode(codec);
+    }
+
+    public static byte[] EncodePng(int width, int height, byte[] rgbaTopDown) => Encode(width, height, rgbaTopDown, SKEncodedImageFormat.Png, 100);
+
+    public static byte[] EncodeJpeg(int width, int height, byte[] rgbaTopDown, int quality) => Encode(width, height, rgbaTopDown, SKEncodedImageFormat.Jpeg, quality);
+
+    private static unsafe byte[] Encode(int width, int height, byte[] rgba, SKEncodedImageFormat format, int quality)
+    {
+        var info = new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
+        fixed (byte* p = rgba)
+        {
+            using var pixmap = new SKPixmap(info, (IntPtr)p, width * 4);
+            using var encoded = pixmap.Encode(format, quality) ?? throw new InvalidOperationException("image encoding failed");
+            return encoded.ToArray();
+        }
+    }
+}
