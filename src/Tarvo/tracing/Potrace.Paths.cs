@@ -30,6 +30,21 @@ public partial class Potrace
         return grid;
     }
 
+    /// <summary>A readable texture showing the grid: white for background, black for foreground.</summary>
+    public static Texture2D BinaryToBitmap(bool[,] Matrix, bool IgnoreBorder)
+    {
+        int k = IgnoreBorder ? 1 : 0;
+        int w = Matrix.GetLength(0) - 2 * k, h = Matrix.GetLength(1) - 2 * k;
+        var tex = new Texture2D(w, h, TextureFormat.RGBA32);
+        var white = new Color32(255, 255, 255, 255);
+        var black = new Color32(0, 0, 0, 255);
+        for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++)
+                tex.SetPixel32(x, y, Matrix[x + k, y + k] ? white : black);
+        tex.Apply();
+        return tex;
+    }
+
     public static int P2I((int x, int y) pt, (int x, int y) size) => pt.x + pt.y * size.x;
 
     /// <summary>Traces the grid into groups appended to <paramref name="ListOfCurveArrays"/>; leaves the grid all background.</summary>

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Tarvo.Runtime;
 
 namespace Tarvo.Tracing;
 
@@ -12,6 +13,18 @@ public class xxxxx
     {
     }
 
+    /// <summary>Corner strength and grey maps of a readable texture.</summary>
+    public static (double[,] cim, double[,] grey) HarrisMap(Texture2D src) =>
+        HarrisMap(src.GetRawTextureData(), src.Width, src.Height);
+
+    /// <summary>1 at strong local maxima (ties with neighbours included) above <paramref name="CRF"/>.</summary>
+    public static (int[,] mask, double[,] grey) HarrisDetect(Texture2D src, int CRF) =>
+        HarrisDetect(src.GetRawTextureData(), src.Width, src.Height, CRF);
+
+    /// <summary>Grey map of a readable texture's raw pixels; null for an absent texture.</summary>
+    public static double[,]? GetImageBytes(Texture2D? tex) =>
+        tex == null ? null : GetImageBytes(tex.GetRawTextureData(), tex.Width, tex.Height);
+
     /// <summary>Corner strength and grey maps of raw 4-byte pixels (rows of 4 · w bytes).</summary>
     internal static (double[,] cim, double[,] grey) HarrisMap(byte[] raw, int w, int h)
     {
@@ -19,7 +32,6 @@ public class xxxxx
         return (Analyse(grey, w, h), grey);
     }
 
-    /// <summary>1 at strong local maxima (ties with neighbours included) above <paramref name="CRF"/>.</summary>
     internal static (int[,] mask, double[,] grey) HarrisDetect(byte[] raw, int w, int h, int CRF)
     {
         var grey = GetImageBytes(raw, w, h);
