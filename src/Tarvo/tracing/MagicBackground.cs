@@ -62,16 +62,18 @@ public class MagicBackground
         foreach (var group in groups)
         {
             foreach (var array in group)
-            {
-                var center = Vector2.Zero;
-                foreach (var c in array)
-                    center += new Vector2(0.5f * (float)(c.A.x + c.B.x), 0.5f * (float)(c.A.y + c.B.y));
-                if (array.Length != 0)
-                    center /= array.Length;
-                result.Add(new JovMagicBackgroundStrokeCurveData { Curves = new List<Potrace.Curve>(array), CenterPoint = center });
-            }
+                result.Add(new JovMagicBackgroundStrokeCurveData { Curves = new List<Potrace.Curve>(array), CenterPoint = CenterOf(array) });
         }
         return (result, new Vector2(pixelSize.x, pixelSize.y));
+    }
+
+    /// <summary>Mean of the chord midpoints, in single precision.</summary>
+    internal static Vector2 CenterOf(Potrace.Curve[] curves)
+    {
+        var center = Vector2.Zero;
+        foreach (var c in curves)
+            center += new Vector2(0.5f * (float)(c.A.x + c.B.x), 0.5f * (float)(c.A.y + c.B.y));
+        return curves.Length != 0 ? center / curves.Length : center;
     }
 
     /// <summary>Drops every cached entry.</summary>
