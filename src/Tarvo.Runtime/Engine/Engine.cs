@@ -37,7 +37,14 @@ public sealed class Engine
     private readonly Stopwatch _pace = Stopwatch.StartNew();
     private static readonly List<(IntPtr Native, Action<int>? Managed, int EventId)> RenderEvents = new();
 
-    public Engine() => Current = this;
+    public Engine(Scene? scene = null)
+    {
+        Scene = scene ?? new Scene();
+        Current = this;
+    }
+
+    /// <summary>The scene the components live in; its cameras render after the updates of each frame.</summary>
+    public Scene Scene { get; }
 
     /// <summary>The most recently created engine.</summary>
     public static Engine? Current { get; private set; }
@@ -118,6 +125,7 @@ public sealed class Engine
         }
         foreach (var c in _components.ToArray())
             if (c.Started) Guard($"{c.Name}.Update", c.Update);
+        RenderCameras();
         FlushRenderEvents();
         FrameCount++;
         Pace();
@@ -127,6 +135,21 @@ public sealed class Engine
     public void Run(Func<bool> keepRunning)
     {
         while (keepRunning()) RunFrame();
+    }
+
+    private void RenderCameras()
+    {
+        if (!GpuDevice.Exists) return;
+        var device = GpuDevice.Current;
+        var toWindow = false;
+        foreach (var cam in Scene.Roots.SelectMany(r => r.SelfAndDescendants()).OfType<Camera>())
+        {
+            if (!cam.Active || !cam.AutoRender) continue;
+            if (cam.TargetTexture == null && device.Headless) continue;
+            Guard($"camera {cam.Name}", () => cam.Render(Scene));
+            toWindow |= cam.TargetTexture == null;
+        }
+        if (toWindow) device.SwapWindow();
     }
 
     private void Pace()

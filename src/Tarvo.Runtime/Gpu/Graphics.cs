@@ -44,8 +44,7 @@ public static class Graphics
         var gl = GpuDevice.Current.GL;
         RenderTexture.Bind(target);
         var (w, h) = target != null ? (target.Width, target.Height) : GpuDevice.Current.DrawableSize;
-        if (_vao == 0) _vao = gl.GenVertexArray();
-        gl.BindVertexArray(_vao);
+        BindEmptyVertexArray(gl);
         gl.Disable(EnableCap.DepthTest);
         gl.Disable(EnableCap.CullFace);
         gl.Disable(EnableCap.ScissorTest);
@@ -61,10 +60,13 @@ public static class Graphics
         }
     }
 
-    private static void Draw(GL gl, Material material, int pass, int w, int h)
+    private static void Draw(GL gl, Material material, int pass, int w, int h) =>
+        Draw(gl, material, pass, w, h, material.Shader.Program(pass), null);
+
+    /// <summary>Binds the pass with its properties; a model-view-projection draws a placed quad instead of the full-screen triangle.</summary>
+    internal static void Draw(GL gl, Material material, int pass, int w, int h, ShaderProgram program, System.Numerics.Matrix4x4? mvp)
     {
         var shader = material.Shader;
-        var program = shader.Program(pass);
         gl.UseProgram(program.Id);
         var blend = shader.PassBlend(pass);
         if (blend.Enabled)
@@ -115,9 +117,22 @@ public static class Graphics
                     break;
             }
         }
-        gl.DrawArrays(PrimitiveType.Triangles, 0, 3);
+        if (mvp is { } m)
+        {
+            if (program.MvpLocation >= 0)
+                unsafe { gl.UniformMatrix4(program.MvpLocation, 1, false, (float*)&m); }
+            gl.DrawArrays(PrimitiveType.TriangleStrip, 0, 4);
+        }
+        else gl.DrawArrays(PrimitiveType.Triangles, 0, 3);
         DrawCount++;
         gl.ActiveTexture(TextureUnit.Texture0);
+    }
+
+    // Core profile needs a vertex array bound even though the vertex stages generate their positions.
+    internal static void BindEmptyVertexArray(GL gl)
+    {
+        if (_vao == 0) _vao = gl.GenVertexArray();
+        gl.BindVertexArray(_vao);
     }
 
     /// <summary>Fills a target (null: the window) with one colour; the active target is restored.</summary>

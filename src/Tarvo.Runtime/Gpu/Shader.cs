@@ -44,6 +44,7 @@ public sealed class Shader
     private readonly Dictionary<string, ShaderProperty> _byName = new(StringComparer.Ordinal);
     private readonly List<PassSource> _passes = new();
     private ShaderProgram?[]? _programs;
+    private ShaderProgram?[]? _scenePrograms;
 
     private sealed record PassSource(string Code, int Line, BlendState Blend, string Name);
 
@@ -257,10 +258,17 @@ public sealed class Shader
     internal ShaderProgram Program(int pass)
     {
         _programs ??= new ShaderProgram?[_passes.Count];
-        return _programs[pass] ??= BuildProgram(pass);
+        return _programs[pass] ??= BuildProgram(pass, false);
     }
 
-    private ShaderProgram BuildProgram(int pass)
+    /// <summary>The pass linked with the scene vertex stage (objects drawn by a camera).</summary>
+    internal ShaderProgram SceneProgram(int pass)
+    {
+        _scenePrograms ??= new ShaderProgram?[_passes.Count];
+        return _scenePrograms[pass] ??= BuildProgram(pass, true);
+    }
+
+    private ShaderProgram BuildProgram(int pass, bool scene)
     {
         var p = _passes[pass];
         var sb = new StringBuilder();
@@ -287,14 +295,14 @@ public sealed class Shader
         sb.Append(ShaderLibrary.Include);
         if (_common.Length > 0) sb.Append("#line ").Append(_commonLine).Append('\n').Append(_common);
         sb.Append("#line ").Append(p.Line).Append('\n').Append(p.Code);
-        return new ShaderProgram(this, pass, sb.ToString());
+        return new ShaderProgram(this, pass, sb.ToString(), scene);
     }
 
     internal void ReleasePrograms()
     {
-        if (_programs == null) return;
-        foreach (var p in _programs) p?.Delete();
+        foreach (var p in (_programs ?? []).Concat(_scenePrograms ?? [])) p?.Delete();
         _programs = null;
+        _scenePrograms = null;
     }
 
     public override string ToString() => $"Shader({Name})";
@@ -309,11 +317,12 @@ internal sealed class ShaderProgram
     public int[] Locations { get; }
     public int[] TexelSizeLocations { get; }
     public int OutputSizeLocation { get; }
+    public int MvpLocation { get; }
 
-    public ShaderProgram(Shader shader, int pass, string fragmentSource)
+    public ShaderProgram(Shader shader, int pass, string fragmentSource, bool scene)
     {
         var gl = GpuDevice.Current.GL;
-        var vs = ShaderLibrary.VertexShader(gl);
+        var vs = scene ? ShaderLibrary.SceneVertexShader(gl) : ShaderLibrary.VertexShader(gl);
         var fs = gl.CreateShader(ShaderType.FragmentShader);
         gl.ShaderSource(fs, fragmentSource);
         gl.CompileShader(fs);
@@ -349,6 +358,7 @@ internal sealed class ShaderProgram
             TexelSizeLocations[i] = props[i].Kind == ShaderPropertyKind.Texture ? gl.GetUniformLocation(program, props[i].Name + "_TexelSize") : -1;
         }
         OutputSizeLocation = gl.GetUniformLocation(program, "_OutputSize");
+        MvpLocation = gl.GetUniformLocation(program, "_MVP");
     }
 
     private static string FormatLog(Shader shader, int pass, string log)

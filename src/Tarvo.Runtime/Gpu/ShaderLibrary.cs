@@ -6,6 +6,19 @@ namespace Tarvo.Runtime;
 internal static class ShaderLibrary
 {
     private static uint _vertex;
+    private static uint _sceneVertex;
+
+    // A unit quad (-0.5..0.5 in x and y) placed by _MVP; uv (0,0) bottom-left.
+    private const string SceneVertexSource = """
+        #version 330 core
+        uniform mat4 _MVP;
+        out vec2 uv;
+        void main() {
+            vec2 p = vec2(float(gl_VertexID & 1), float((gl_VertexID >> 1) & 1));
+            uv = p;
+            gl_Position = _MVP * vec4(p - 0.5, 0.0, 1.0);
+        }
+        """;
 
     // A single triangle that covers the target; uv (0,0) bottom-left.
     private const string VertexSource = """
@@ -52,20 +65,25 @@ internal static class ShaderLibrary
 
         """;
 
-    public static uint VertexShader(GL gl)
+    public static uint VertexShader(GL gl) => _vertex != 0 ? _vertex : _vertex = CompileVertex(gl, VertexSource, "full-screen vertex stage");
+
+    public static uint SceneVertexShader(GL gl) => _sceneVertex != 0 ? _sceneVertex : _sceneVertex = CompileVertex(gl, SceneVertexSource, "scene vertex stage");
+
+    private static uint CompileVertex(GL gl, string source, string what)
     {
-        if (_vertex != 0) return _vertex;
         var vs = gl.CreateShader(ShaderType.VertexShader);
-        gl.ShaderSource(vs, VertexSource);
+        gl.ShaderSource(vs, source);
         gl.CompileShader(vs);
         gl.GetShader(vs, ShaderParameterName.CompileStatus, out var ok);
-        if (ok == 0) throw new ShaderException("full-screen vertex stage: " + gl.GetShaderInfoLog(vs));
-        return _vertex = vs;
+        if (ok == 0) throw new ShaderException(what + ": " + gl.GetShaderInfoLog(vs));
+        return vs;
     }
 
     internal static void Release(GL gl)
     {
         if (_vertex != 0) gl.DeleteShader(_vertex);
+        if (_sceneVertex != 0) gl.DeleteShader(_sceneVertex);
         _vertex = 0;
+        _sceneVertex = 0;
     }
 }
