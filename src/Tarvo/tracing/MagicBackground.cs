@@ -1,4 +1,5 @@
 using System.Numerics;
+using Tarvo.Foundations;
 using Tarvo.Runtime;
 
 namespace Tarvo.Tracing;
@@ -27,7 +28,7 @@ public class MagicBackground
     }
 
     /// <summary>The contours of <paramref name="texture"/>, from the cache when <paramref name="key"/> is known.</summary>
-    public static List<JovMagicBackgroundStrokeCurveData> CalculateContours(string key, RenderTexture texture, (int x, int y) pixelSize)
+    public static List<JovMagicBackgroundStrokeCurveData> CalculateContours(string key, RenderTexture texture, Vector2Int pixelSize)
     {
         foreach (var (k, curves) in cachedCurves)
         {
@@ -44,14 +45,14 @@ public class MagicBackground
     }
 
     /// <summary>The contours of <paramref name="texture"/>, always traced and not cached.</summary>
-    public static List<JovMagicBackgroundStrokeCurveData> CalculateContours(RenderTexture texture, (int x, int y) pixelSize) =>
+    public static List<JovMagicBackgroundStrokeCurveData> CalculateContours(RenderTexture texture, Vector2Int pixelSize) =>
         CalculateContours(ReadBack(texture), pixelSize).curves;
 
     /// <summary>
     /// Traces 8-bit RGBA pixels (alpha 128 and above is foreground) into one stroke record per kept
     /// path, outer paths and holes alike, in tracing order.
     /// </summary>
-    public static (List<JovMagicBackgroundStrokeCurveData> curves, Vector2 size) CalculateContours(Color32[] pixels, (int x, int y) pixelSize)
+    public static (List<JovMagicBackgroundStrokeCurveData> curves, Vector2 size) CalculateContours(Color32[] pixels, Vector2Int pixelSize)
     {
         var grid = Potrace.TextureDataToBinary((pixels, pixelSize), 128);
         Potrace.curveoptimizing = false;
@@ -82,18 +83,7 @@ public class MagicBackground
     // Full-size read-back into a throwaway CPU texture, which is destroyed at once.
     private static Color32[] ReadBack(RenderTexture rt)
     {
-        var copy = new Texture2D(rt.Width, rt.Height, TextureFormat.RGBA32);
-        var previous = RenderTexture.Active;
-        try
-        {
-            RenderTexture.Active = rt;
-            copy.ReadPixels(0, 0, rt.Width, rt.Height);
-            copy.Apply();
-        }
-        finally
-        {
-            RenderTexture.Active = previous;
-        }
+        var copy = rt.ToTexture2D(int.MaxValue, TextureFormat.RGBA32, false, false);
         var pixels = copy.GetPixels32();
         copy.Destroy();
         return pixels;

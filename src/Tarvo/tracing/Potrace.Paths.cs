@@ -1,3 +1,4 @@
+using Tarvo.Foundations;
 using Tarvo.Runtime;
 
 namespace Tarvo.Tracing;
@@ -9,14 +10,14 @@ public partial class Potrace
     /// Builds the bit grid [column, row] with a one-cell background frame: true is background
     /// (alpha below the threshold), false foreground. Only alpha is read.
     /// </summary>
-    public static bool[,] TextureDataToBinary((Color32[] pixels, (int x, int y) size) data, int _treshold)
+    public static bool[,] TextureDataToBinary((Color32[] pixels, Vector2Int size) data, int _treshold)
     {
         var (pixels, size) = data;
         int w = size.x, h = size.y;
         var grid = new bool[w + 2, h + 2];
         for (int py = 0; py < h; py++)
             for (int px = 0; px < w; px++)
-                grid[px + 1, py + 1] = pixels[P2I((px, py), size)].a < _treshold;
+                grid[px + 1, py + 1] = pixels[P2I(new Vector2Int(px, py), size)].a < _treshold;
         for (int x = 0; x < w + 2; x++)
         {
             grid[x, 0] = true;
@@ -45,7 +46,7 @@ public partial class Potrace
         return tex;
     }
 
-    public static int P2I((int x, int y) pt, (int x, int y) size) => pt.x + pt.y * size.x;
+    public static int P2I(Vector2Int pt, Vector2Int size) => pt.x + pt.y * size.x;
 
     /// <summary>Traces the grid into groups appended to <paramref name="ListOfCurveArrays"/>; leaves the grid all background.</summary>
     public static void potrace_trace(bool[,] bm, List<List<Curve[]>> ListOfCurveArrays)

@@ -1,3 +1,4 @@
+using Tarvo.Foundations;
 using System.Numerics;
 using Tarvo.Runtime;
 using Tarvo.Tracing;
@@ -22,7 +23,7 @@ public class MagicBackgroundTests
     public void Pixels_trace_to_one_record_per_path_outer_then_hole_then_island()
     {
         curveoptimizing = true;
-        var (records, size) = MagicBackground.CalculateContours(Bitmaps.Art(RingWithIsland).pixels, (6, 6));
+        var (records, size) = MagicBackground.CalculateContours(Bitmaps.Art(RingWithIsland).pixels, new Vector2Int(6, 6));
         Assert.False(curveoptimizing);
         Assert.Equal(new Vector2(6, 6), size);
         Assert.Equal(3, records.Count);
@@ -44,8 +45,8 @@ public class MagicBackgroundTests
             var rt = new RenderTexture(10, 6);
             Graphics.Blit(tex, rt);
 
-            var fromTarget = MagicBackground.CalculateContours(rt, (10, 6));
-            var fromPixels = MagicBackground.CalculateContours(image.pixels, (10, 6)).curves;
+            var fromTarget = MagicBackground.CalculateContours(rt, new Vector2Int(10, 6));
+            var fromPixels = MagicBackground.CalculateContours(image.pixels, new Vector2Int(10, 6)).curves;
             Assert.Equal(fromPixels.Count, fromTarget.Count);
             for (int i = 0; i < fromPixels.Count; i++)
                 Assert.Equal(fromPixels[i].Curves, fromTarget[i].Curves);
@@ -62,17 +63,17 @@ public class MagicBackgroundTests
             string key = "mask-" + Guid.NewGuid().ToString("N");
             var rt = new RenderTexture(12, 12);
             Graphics.ClearRenderTarget(rt, new Color(1, 1, 1, 1));
-            var first = MagicBackground.CalculateContours(key, rt, (12, 12));
+            var first = MagicBackground.CalculateContours(key, rt, new Vector2Int(12, 12));
             Assert.Single(first);
             int entries = MagicBackground.cachedCurves.Count;
 
             // New content under the same key is not read: the first contours stand.
             Graphics.ClearRenderTarget(rt, new Color(0, 0, 0, 0));
-            Assert.Same(first, MagicBackground.CalculateContours(key, rt, (12, 12)));
+            Assert.Same(first, MagicBackground.CalculateContours(key, rt, new Vector2Int(12, 12)));
             Assert.Equal(entries, MagicBackground.cachedCurves.Count);
 
             // Keys are compared by case: this one is traced from the now empty target.
-            var other = MagicBackground.CalculateContours(key.ToUpperInvariant(), rt, (12, 12));
+            var other = MagicBackground.CalculateContours(key.ToUpperInvariant(), rt, new Vector2Int(12, 12));
             Assert.Empty(other);
             Assert.Equal(entries + 1, MagicBackground.cachedCurves.Count);
             Assert.Null(RenderTexture.Active);

@@ -1,3 +1,4 @@
+using Tarvo.Foundations;
 using Tarvo.Runtime;
 using Tarvo.Tracing;
 using static Tarvo.Tracing.Potrace;
@@ -42,7 +43,7 @@ public class PotraceTests
     [InlineData(255, true)]
     public void Alpha_at_the_threshold_is_foreground(byte alpha, bool foreground)
     {
-        var grid = TextureDataToBinary((new[] { new Color32(9, 9, 9, alpha) }, (1, 1)), 128);
+        var grid = TextureDataToBinary((new[] { new Color32(9, 9, 9, alpha) }, new Vector2Int(1, 1)), 128);
         Assert.Equal(!foreground, grid[1, 1]);
         Assert.True(grid[0, 0] && grid[2, 2] && grid[0, 2] && grid[2, 0]);
     }
@@ -61,7 +62,7 @@ public class PotraceTests
         Assert.Equal(new[] { 1, 1 }, OuterAreas(Bitmaps.Art(".#", "#.")));
     }
 
-    private static int[] OuterAreas((Color32[] pixels, (int x, int y) size) image)
+    private static int[] OuterAreas((Color32[] pixels, Vector2Int size) image)
     {
         var grid = Bitmaps.Grid(image);
         var areas = new List<int>();
