@@ -309,6 +309,23 @@ public class PotraceTests
         Assert.Contains("Boundary walk", e.Message);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Grid_shows_as_white_background_and_black_foreground(bool ignoreBorder)
+    {
+        GpuTest.Run(() =>
+        {
+            var tex = BinaryToBitmap(Bitmaps.Grid(Bitmaps.Art("#..", "..#")), ignoreBorder);
+            int k = ignoreBorder ? 0 : 1; // the frame shifts every pixel by one
+            Assert.Equal((3 + 2 * k, 2 + 2 * k), (tex.Width, tex.Height));
+            Assert.Equal(new Color32(0, 0, 0, 255), tex.GetPixel32(0 + k, 0 + k));
+            Assert.Equal(new Color32(255, 255, 255, 255), tex.GetPixel32(1 + k, 0 + k));
+            Assert.Equal(new Color32(0, 0, 0, 255), tex.GetPixel32(2 + k, 1 + k));
+            tex.Destroy();
+        });
+    }
+
     private static void AssertAllBackground(bool[,] grid)
     {
         foreach (var cell in grid)
