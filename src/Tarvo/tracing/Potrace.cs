@@ -5,10 +5,12 @@ namespace Tarvo.Tracing;
 /// grouped as outer boundary plus holes. All state lives in the static tuning values below.
 /// </summary>
 /// <remarks>
-/// Size limit: the prefix sums of a path (x, y, xy, x², y²) are 32-bit integers that wrap around on
-/// purpose; only their differences over one run of the path are used, and those are exact as long as
-/// each fits in 32 bits. With coordinates below about 20 000 and paths of ordinary length that always
-/// holds; much larger images give wrong penalties and line fits.
+/// Size limit: the prefix sums of a path (x, y, xy, x², y² of the offsets from pt[0]) are 32-bit
+/// integers that wrap around on purpose; only differences over one run of the path are used, and
+/// those are exact while each fits in 32 bits, that is while run length × (largest offset)² stays
+/// below 2³¹ (for a mask of side 1000, runs of up to about 2000 points). Beyond that the penalties
+/// and line fits go wrong silently. The pivot of an unbounded straight run is the largest int and
+/// wraps the same way before it is reduced modulo the path length.
 /// </remarks>
 public partial class Potrace
 {
