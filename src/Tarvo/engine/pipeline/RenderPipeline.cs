@@ -39,7 +39,7 @@ public class RenderPipeline
     public RenderPipelineEntity RenderPipelineEntity => _renderSession.renderPipelineEntity;
 
     private PlatformBasicPipelineRenderConfigEntity Config()
-        => OnGetPlatformHelper?.Invoke().GetBasicPipelineRenderConfig() ?? default;
+        => OnGetPlatformHelper?.Invoke()?.GetBasicPipelineRenderConfig() ?? default;
 
     /// <summary>Renders frame <c>readyFrameIndex</c>: <see cref="RenderStatus.Rendered"/> when any track was retained.</summary>
     public RenderStatus DoRender()
