@@ -1,0 +1,112 @@
+using System.Diagnostics;
+using Tarvo.Controllers;
+using Tarvo.Plans;
+using Tarvo.Runtime;
+
+namespace Tarvo.Desktop;
+
+/// <summary>
+/// benchmark: exports the plan at a given size without writing files, and compares the module's
+/// time per frame with the floor: the same number of bare full-screen draws of that size.
+/// </summary>
+internal static class Benchmark
+{
+    private const string FloorShader = """
+        @shader Bench/Floor
+        @property tex _MainTex
+        @pass
+        void main() { fragColor = texture(_MainTex, uv) * 0.5 + vec4(uv, 0.0, 0.5); }
+        """;
+
+    public static int Run(Options o)
+    {
+        using var s = new Session(o with { Out = null }, window: false);
+        var plan = Tarvo.Runtime.Json.FromJson<MoviePlanEntity>(s.PlanText) ?? throw new InvalidDataException("not a movie plan");
+        var (w, h) = Size(plan, o);
+        plan.options!.resolution = new MovieResolutionEntity { width = w, height = h };
+        var text = Tarvo.Runtime.Json.ToJson(plan);
+        var export = s.Scene.Export;
+
+        // Warm-up run: shaders compile, caches fill.
+        var warm = ExportOnce(s, export, text);
+        if (warm.Error != null) return Fail(warm.Error);
+        var texturesAfterWarmUp = Texture.LiveCount;
+
+        var frames = 0;
+        var draws = 0L;
+        var minTextures = int.MaxValue;
+        var maxTextures = 0;
+        var clock = Stopwatch.StartNew();
+        while (frames < o.Frames)
+        {
+            var r = ExportOnce(s, export, text);
+            if (r.Error != null) return Fail(r.Error);
+            frames += r.Frames;
+            draws += r.Draws;
+            minTextures = Math.Min(minTextures, Texture.LiveCount);
+            maxTextures = Math.Max(maxTextures, Texture.LiveCount);
+        }
+        Graphics.Finish();
+        var moduleMs = clock.Elapsed.TotalMilliseconds / frames;
+        var passesPerFrame = (double)draws / frames;
+        var floorMs = Floor(w, h, draws) / frames;
+
+        Console.WriteLine($"size                 {w}x{h}");
+        Console.WriteLine($"frames               {frames} (after a warm-up run of {warm.Frames})");
+        Console.WriteLine($"frames per second    {1000 / moduleMs:F1}");
+        Console.WriteLine($"time per frame       {moduleMs:F2} ms");
+        Console.WriteLine($"passes per frame     {passesPerFrame:F1}");
+        Console.WriteLine($"floor per frame      {floorMs:F2} ms ({passesPerFrame:F1} bare full-screen draws of {w}x{h})");
+        Console.WriteLine($"ratio module/floor   {moduleMs / floorMs:F2}");
+        Console.WriteLine($"live textures        {texturesAfterWarmUp} after warm-up, {minTextures}..{maxTextures} after each run");
+        return 0;
+    }
+
+    private static int Fail(string error)
+    {
+        Console.Error.WriteLine("error " + error);
+        return 1;
+    }
+
+    // Keeps the plan's aspect: 1280x720 for a landscape plan, 720x1280 for a portrait one.
+    private static (int, int) Size(MoviePlanEntity plan, Options o)
+    {
+        var r = plan.options?.resolution ?? throw new InvalidDataException("the plan has no resolution");
+        var portrait = r.height > r.width;
+        var (big, small) = (Math.Max(o.Width, o.Height), Math.Min(o.Width, o.Height));
+        return portrait ? (small, big) : (big, small);
+    }
+
+    private readonly record struct RunResult(int Frames, long Draws, string? Error);
+
+    private static RunResult ExportOnce(Session s, AIExportPlanController export, string plan)
+    {
+        var before = s.Host.FramesReturned;
+        var draws = Graphics.DrawCount;
+        s.Scene.Engine.Invoke(nameof(AIExportPlanController), nameof(AIExportPlanController.ExportStart), plan);
+        while (export.RenderState != AIPipelineRenderController.RenderType.Idle && s.Error == null)
+            s.Scene.Engine.RunFrame();
+        return new RunResult(s.Host.FramesReturned - before, Graphics.DrawCount - draws, s.Error);
+    }
+
+    /// <summary>Milliseconds for <paramref name="draws"/> bare full-screen draws, ping-ponging two targets.</summary>
+    private static double Floor(int w, int h, long draws)
+    {
+        var a = new RenderTexture(w, h);
+        var b = new RenderTexture(w, h);
+        var m = new Material(Shader.Parse(FloorShader, "benchmark"));
+        Graphics.Blit(a, b, m);
+        Graphics.Finish();
+        var clock = Stopwatch.StartNew();
+        for (var i = 0L; i < draws; i++)
+        {
+            Graphics.Blit(a, b, m);
+            (a, b) = (b, a);
+        }
+        Graphics.Finish();
+        var ms = clock.Elapsed.TotalMilliseconds;
+        a.Destroy();
+        b.Destroy();
+        return ms;
+    }
+}

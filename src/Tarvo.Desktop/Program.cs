@@ -1,0 +1,30 @@
+using Tarvo.Desktop;
+
+var (options, error) = Options.Parse(args);
+if (options == null)
+{
+    Console.Error.WriteLine("tarvo: " + error);
+    Console.Error.WriteLine("try: tarvo --help");
+    return 2;
+}
+try
+{
+    return options.Command switch
+    {
+        "export" or "preprocess" => ExportRun.Run(options),
+        "preview" => PreviewRun.Run(options),
+        "benchmark" => Benchmark.Run(options),
+        _ => Help(),
+    };
+}
+catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException or Tarvo.Runtime.GpuUnavailableException)
+{
+    Console.Error.WriteLine("tarvo: " + e.Message);
+    return 1;
+}
+
+static int Help()
+{
+    Console.WriteLine(Options.Usage);
+    return 0;
+}

@@ -1,0 +1,74 @@
+using Tarvo.Bridge;
+using Tarvo.Controllers;
+using Tarvo.Hosts;
+using Tarvo.Runtime;
+
+namespace Tarvo.Desktop;
+
+/// <summary>The desktop host as the program uses it: counts the frames it is handed.</summary>
+internal sealed class ProgramHost(string resourceFolder, string? outputFolder) : DesktopHost(resourceFolder, outputFolder)
+{
+    public int FramesReturned { get; private set; }
+
+    protected override object? Answer(object request)
+    {
+        if (request is PlatformBasicReturnVideoDataEntity) FramesReturned++;
+        return base.Answer(request);
+    }
+}
+
+/// <summary>One run of the module: GPU device, engine with the controller scene, and the host installed.</summary>
+internal sealed class Session : IDisposable
+{
+    private readonly IDisposable _hostScope;
+
+    public Session(Options o, bool window)
+    {
+        PlanPath = Path.GetFullPath(o.Plan ?? DefaultPlan(o.EffectPlan));
+        if (!File.Exists(PlanPath)) throw new FileNotFoundException($"no plan at {PlanPath}");
+        PlanText = File.ReadAllText(PlanPath);
+        Application.Platform = RuntimePlatform.Android;
+        Log.Enabled = o.Verbose;
+        Device = window ? GpuDevice.CreateWindow("Tarvo", 960, 540) : GpuDevice.CreateHeadless();
+        BuiltinResources.Root = Path.Combine(AppContext.BaseDirectory, Tarvo.Shaders.ShaderSet.BuiltinFolder);
+        Host = new ProgramHost(Path.GetDirectoryName(PlanPath)!, o.Out)
+        {
+            // The module sets the application frame rate from this answer; headless runs go as fast as they can.
+            FrameRate = window ? 30 : 0,
+            Configuration = new PlatformBasicPipelineRenderConfigEntity
+            {
+                logLevel = o.Verbose ? 1 : 0,
+                enableAnalysisRenderPipeline = o.Analysis ? 1 : 0,
+                enableOutputMirrorY = o.MirrorY ? 1 : 0,
+                enableSaveJson = o.Dump ? 1 : 0,
+                enableSaveInOutTexture = o.Dump ? 1 : 0,
+                enableSaveRetainTexture = o.Dump ? 1 : 0,
+            },
+        };
+        _hostScope = NativeHost.Install(Host);
+        Scene = ControllerScene.Create();
+        Scene.Engine.RunFrame(); // start-up: registration, module info
+    }
+
+    public string PlanPath { get; }
+    public string PlanText { get; }
+    public GpuDevice Device { get; }
+    public ProgramHost Host { get; }
+    public ControllerScene Scene { get; }
+
+    public static string DefaultPlan(bool effectPlan) => Path.Combine(AppContext.BaseDirectory, "samples",
+        effectPlan ? Path.Combine("effectplan", "effectplans.json") : Path.Combine("movie", "plan.json"));
+
+    /// <summary>Frames of the longest loaded pipeline; 0 before a plan is loaded.</summary>
+    public static int TotalFrames(AIPipelineRenderController c) =>
+        c.GetRenderPipelines is { Count: > 0 } p ? p.Max(x => x.RenderPipelineEntity.frameCount) : 0;
+
+    /// <summary>The first error the module reported (904), as "code: message".</summary>
+    public string? Error => Host.Errors.Count == 0 ? null : $"{Host.Errors[0].code}: {Host.Errors[0].msg}";
+
+    public void Dispose()
+    {
+        _hostScope.Dispose();
+        Device.Dispose();
+    }
+}
