@@ -149,27 +149,4 @@ public static partial class EffectFactory
 
     /// <summary>Puts a shader into the table under a name (tests and tools that build shaders in memory).</summary>
     internal static void RegisterShader(string name, Shader shader) => mRegisteredShaders[name] = shader;
-
-    /// <summary>
-    /// Empties both tables until the returned scope is disposed, then restores them. Only for tests that
-    /// must see the registry empty; they run outside the parallel test collections.
-    /// </summary>
-    internal static IDisposable IsolateForTests()
-    {
-        var types = _registeredTypes;
-        var shaders = mRegisteredShaders;
-        _registeredTypes = new(StringComparer.Ordinal);
-        mRegisteredShaders = new(StringComparer.Ordinal);
-        return new Restore(() =>
-        {
-            _registeredTypes = types;
-            mRegisteredShaders = shaders;
-        });
-    }
-
-    private sealed class Restore(Action undo) : IDisposable
-    {
-        private Action? _undo = undo;
-        public void Dispose() { _undo?.Invoke(); _undo = null; }
-    }
 }
