@@ -118,3 +118,28 @@ public class EffectRegistryTests
         });
     }
 }
+
+[Collection(Tarvo.Tests.Bridge.BridgeGlobals.Name)]
+public class EffectRegistryBridgeTests
+{
+    [Fact]
+    public void The_registry_serves_the_bridges_shader_and_effect_lookups()
+    {
+        GpuTest.Run(() =>
+        {
+            Register();
+            Tarvo.Bridge.BridgeEffects.EffectSource = null;
+            EffectFactory.RegisterEffect();
+            Assert.Equal("Orvale/EngineTest_fill", Tarvo.Bridge.BridgeEffects.GetShader("EngineTest_fill").Name);
+            var effect = Tarvo.Bridge.BridgeEffects.GetEffect(Fill)!;
+            effect.GetMaterial().SetColor("_Color", new Color(0, 1, 0, 1));
+            var source = new RenderTexture(1, 1);
+            var target = new RenderTexture(1, 1);
+            effect.DoBlit(source, target);
+            AllNear(new Vector4(0, 1, 0, 1), target);
+            Assert.Null(Tarvo.Bridge.BridgeEffects.GetEffect("98765"));
+            source.Destroy();
+            target.Destroy();
+        });
+    }
+}

@@ -20,17 +20,27 @@ public static partial class EffectFactory
     private static Dictionary<string, Func<Effect>> _registeredTypes = new(StringComparer.Ordinal);
     private static Dictionary<string, Shader> mRegisteredShaders = new(StringComparer.Ordinal);
 
+    static EffectFactory() => InstallBridgeLookups();
+
     // The bridge's pre-input material and output mirror come from this registry.
-    static EffectFactory()
+    private static void InstallBridgeLookups()
     {
         BridgeEffects.ShaderSource = GetShader;
         BridgeEffects.EffectSource = id => GetEffect(id);
     }
 
-    /// <summary>Runs the registration table; the start-up component calls it once.</summary>
-    public static void RegisterEffect() => PrepareEffects();
+    /// <summary>Runs the registration table (and hands the bridge its lookups); the start-up component calls it once.</summary>
+    public static void RegisterEffect()
+    {
+        InstallBridgeLookups();
+        PrepareEffects();
+    }
 
-    /// <summary>The registration table of the effect library, one <see cref="RegisterType"/> per effect class.</summary>
+    /// <summary>
+    /// The registration table of the effect library, one <see cref="RegisterType"/> per effect class in a
+    /// fixed order. The library supplies the body in its own part of this class:
+    /// <c>static partial void PrepareEffects() { RegisterType("0", () => new Effect_0_…()); … }</c>.
+    /// </summary>
     static partial void PrepareEffects();
 
     /// <summary>Adds the creator under the id unless the id is registered already: the first registration wins.</summary>
