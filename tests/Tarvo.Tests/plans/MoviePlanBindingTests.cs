@@ -255,6 +255,26 @@ public class MoviePlanBindingTests
     }
 
     [Fact]
+    public void AGlobalResourceBringsItsOwnParagraphsKeyframeRuleAndShift()
+    {
+        using var host = new PlanTestHost().Source("v", null, 720, 1280)
+            .Add("shift.json", Template(1, Track(Seq(0, 1, null, Effect("1", 0, 1, Param("_Position", ParamType.Vector4, "", (0, "(0,0,0,0)"), (1, "(1,0,0,0)")))))));
+        var video = Photo("v", jsonClass: MovieResourceEntity.VIDEORESOURCE);
+        video.shiftEffect = new MovieShiftEffectEntity { uri = "shift.json" };
+        var own = Paragraph(0, 5, video);
+        own.usePackageKeyFrame = 1;
+        var manager = host.Load(Plan(paragraphs: [own, Paragraph(5, 10)]));
+        var param = Param("_InputMainTex", ParamType.GlobalRes, "GlobalRes|0|0", (6.5f, "0.5"), (7, "1"));
+        var sequence = Seq(6, 8, null, Effect("38", 6, 8, param));
+
+        manager.DealResources(sequence.presetEntities[0], 0, param, sequence, manager.moviePlanEntity!.paragraphs![1], null, null);
+
+        Assert.Equal([6.5f, 7f], param.keyFramesEntities.Select(k => k.time));
+        var chain = sequence.presetEntities[0].effectEntities[0].inputProcessEntities[0].effectEntities;
+        Assert.Equal("shift-[6->8]-[_Position->(6:(0,0,0,0), (8:(2.00000,0.00000,0.00000,0.00000)]", Assert.Single(chain).tag);
+    }
+
+    [Fact]
     public void AnUnknownCutPolicyFails()
     {
         using var host = new PlanTestHost().Source("v", null, 720, 1280);

@@ -38,6 +38,17 @@ public class MoviePlanLoadingTests
     }
 
     [Fact]
+    public void APlanSpoiledAfterLoadingIsRefusedAgainNotCrashedOn()
+    {
+        var manager = new MoviePlanManager();
+        manager.LoadMoviePlan(Plan(), 0);
+        manager.moviePlanEntity!.options!.resolution = null;
+        Assert.Equal(ExceptionCode.CheckError, Reported(Record.Exception(manager.TranslateNew)!).Code);
+        manager.moviePlanEntity.options = null;
+        Assert.Equal((ExceptionCode.UnexpectedError, "无效的movieplan options = null || fps = 0"), Reported(Record.Exception(manager.CheckShaderAssets)!));
+    }
+
+    [Fact]
     public void TextsThatAreNoJsonFailInTheReader()
         => Assert.ThrowsAny<JsonException>(() => new SuperMoviePlanManager().AutoLoadJson("{not json"));
 
