@@ -137,7 +137,7 @@ public class DesktopHost : HostBase
 
     private void UploadSource(PlatformBasicTextureDataEntity r)
     {
-        if (r.texturePtr == IntPtr.Zero || !GpuDevice.Exists) return;
+        if (r.texturePtr == IntPtr.Zero || !HostTextures.Available) return;
         var path = Resources.Resolve(r.url, r.tag, out var reason);
         if (path is null)
         {
@@ -160,7 +160,7 @@ public class DesktopHost : HostBase
 
     private void WriteFrame(PlatformBasicReturnVideoDataEntity r)
     {
-        if (OutputFolder is null || r.texturePtr == IntPtr.Zero || !GpuDevice.Exists) return;
+        if (OutputFolder is null || r.texturePtr == IntPtr.Zero || !HostTextures.Available) return;
         var pixels = HostTextures.Read(r.texturePtr, out var w, out var h);
         var bottomUp = new byte[w * h * 4];
         for (int i = 0, o = 0; i < pixels.Length; i++, o += 4)

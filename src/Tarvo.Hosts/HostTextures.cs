@@ -10,6 +10,9 @@ namespace Tarvo.Hosts;
 /// </summary>
 public static unsafe class HostTextures
 {
+    /// <summary>Whether GL calls can be made here: a device exists and this is its thread.</summary>
+    public static bool Available => GpuDevice.Exists && GpuDevice.Current.ThreadId == Environment.CurrentManagedThreadId;
+
     /// <summary>Size of the GL texture behind a handle.</summary>
     public static (int Width, int Height) SizeOf(IntPtr texturePtr)
     {

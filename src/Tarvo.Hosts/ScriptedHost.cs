@@ -145,7 +145,7 @@ public class ScriptedHost : HostBase
     /// </summary>
     protected virtual PlatformBasicTextureDataEntity AnswerTextureData(PlatformBasicTextureDataEntity r)
     {
-        if (FillTextures && r.texturePtr != IntPtr.Zero && GpuDevice.Exists)
+        if (FillTextures && r.texturePtr != IntPtr.Zero && HostTextures.Available)
         {
             var colour = SourceColour(r.url, r.tag, r.frameTime, r.type == PlatformStructType.ParameterPortraitMattingTextureData);
             HostTextures.Fill(r.texturePtr, colour);
@@ -157,7 +157,7 @@ public class ScriptedHost : HostBase
     /// <summary>909: reads the frame back (when <see cref="ReadBackFrames"/> is on) and answers the request unchanged.</summary>
     protected virtual PlatformBasicReturnVideoDataEntity AnswerReturnVideoData(PlatformBasicReturnVideoDataEntity r)
     {
-        if (ReadBackFrames && r.texturePtr != IntPtr.Zero && GpuDevice.Exists)
+        if (ReadBackFrames && r.texturePtr != IntPtr.Zero && HostTextures.Available)
         {
             var pixels = HostTextures.Read(r.texturePtr, out var w, out var h);
             _frames.Add(new ReturnedFrame(r, w, h, pixels));

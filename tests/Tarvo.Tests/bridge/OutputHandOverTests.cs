@@ -97,6 +97,33 @@ public class OutputHandOverTests
     }
 
     [Fact]
+    public void TheOwnerSeesTheFrameFirstAndItsRecordIsSent()
+    {
+        GpuTest.Run(() =>
+        {
+            using var host = new ScriptedHost();
+            using var _ = NativeHost.Install(host);
+            var owner = new RecordingPlatform();
+            var helper = new PlatformHelper_iOS(PlatformComponentType.PreviewRender, owner);
+            var frame = MakeFrame();
+            try
+            {
+                var answer = helper.BasicReturnVideoData(0, null, 0, frame, 1, 1, 25f);
+                var (op, record) = Assert.Single(owner.Calls);
+                Assert.Equal("BasicReturnVideoData", op);
+                Assert.Equal(PlatformComponentType.PreviewRender, ((PlatformBasicReturnVideoDataEntity)record).componentType);
+                Assert.Equal((PlatformComponentType)99, Assert.Single(host.ReturnedFrames).Request.componentType);
+                Assert.Equal((PlatformComponentType)99, answer.componentType);
+            }
+            finally
+            {
+                frame.Destroy();
+                helper.Clear_PipelineLife();
+            }
+        });
+    }
+
+    [Fact]
     public void MirrorYFlipsTheFrameOnceEffect24IsRegistered()
     {
         GpuTest.Run(() =>
