@@ -36,7 +36,8 @@ public class ShadersACompileTests
         int[] ids = [.. Enumerable.Range(0, 34), .. Enumerable.Range(35, 20), .. Enumerable.Range(60, 8), .. Enumerable.Range(70, 6),
                      .. Enumerable.Range(77, 8), .. Enumerable.Range(90, 10)];
         var present = AllShaderFiles().Select(IdOf).ToHashSet();
-        Assert.Empty(ids.Where(i => !present.Contains(i)));
+        var missing = ids.Where(i => !present.Contains(i)).ToArray();
+        Assert.True(missing.Length == 0, "no shader for the ids " + string.Join(", ", missing));
         Assert.True(File.Exists(Path.Combine(CoreFolder, "Effect_4_blendmode.shader")));
         Assert.True(File.Exists(Path.Combine(CoreFolder, "Effect_20_clear.shader")));
     }
