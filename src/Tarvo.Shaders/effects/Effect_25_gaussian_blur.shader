@@ -12,16 +12,19 @@ vec4 imgTexel() { return mainBound() ? _InputMainTex_TexelSize : _MainTex_TexelS
 
 @pass
 void main() {
-    // Taps i in -8..8 sit at i x _Radius / 8 pixels; weight exp(-x^2 / (2 sigma^2)) with x in units of sigma = _Radius / 3.
+    // Taps i in -8..8 sit at i x _Radius / 8 pixels; weight exp(-x^2 / 2) with x = 3 i / 8 in units of sigma = _Radius / 3.
     vec2 stepUv = imgTexel().xy * (_Radius / 8.0);
+    float k[17];
+    for (int i = 0; i < 17; i++) {
+        float x = float(i - 8) * 3.0 / 8.0;
+        k[i] = exp(-0.5 * x * x);
+    }
     vec4 acc = vec4(0.0);
     float total = 0.0;
-    for (int j = -8; j <= 8; j++)
-        for (int i = -8; i <= 8; i++) {
-            float x = float(i) * 3.0 / 8.0;
-            float y = float(j) * 3.0 / 8.0;
-            float w = exp(-0.5 * (x * x + y * y));
-            vec4 c = img(uv + vec2(float(i), float(j)) * stepUv);
+    for (int j = 0; j < 17; j++)
+        for (int i = 0; i < 17; i++) {
+            float w = k[i] * k[j];
+            vec4 c = img(uv + vec2(float(i - 8), float(j - 8)) * stepUv);
             acc += vec4(c.rgb * c.a, c.a) * w;
             total += w;
         }
