@@ -96,8 +96,8 @@ public static class Graphics
                     if (loc >= 0) { var v = material.GetVector(p.Name); gl.Uniform4(loc, v.X, v.Y, v.Z, v.W); }
                     break;
                 case ShaderPropertyKind.Texture:
-                    // Select the unit first: making a default texture binds it to the active unit,
-                    // which must not be the unit of the texture bound just before.
+                    // Select the unit first: making a default texture binds it, which must not
+                    // replace the texture already bound on the previous unit.
                     gl.ActiveTexture(TextureUnit.Texture0 + unit);
                     var t = material.GetTexture(p.Name);
                     if (t == null || t.IsDestroyed) t = DefaultTexture(t == null ? p.TextureDefault : "clear");
