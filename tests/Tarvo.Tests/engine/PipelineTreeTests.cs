@@ -172,10 +172,13 @@ public class PipelineTreeTests
             var (unknown, _) = Pipeline(Doc(10, 2, 2, Track("c", Seq(0, 1, Fx("98765", 0, 1)))));
             Assert.Equal("没有找到效果 98765", Assert.Throws<Exception>(() => RenderFrame(unknown, 0)).Message);
 
+            // Effect 33 draws with a shader of the default package.
+            Register();
+            EffectFactory.RegisterAssetShaderBundlePath(Path.Combine(AppContext.BaseDirectory, Tarvo.Shaders.ShaderSet.DefaultPackage));
             var doc = Doc(10, 2, 2, Track("c", Seq(0, 1, Fx("43", 5, 6), Fx("43", 0, 1))));
             var (pipeline, _) = Pipeline(doc);
-            if (EffectFactory.IsRegistered("33")) RenderFrame(pipeline, 0);
-            else Assert.Equal("没有找到效果 33", Assert.Throws<Exception>(() => RenderFrame(pipeline, 0)).Message);
+            Assert.Equal(RenderStatus.Rendered, RenderFrame(pipeline, 0));
+            Assert.Equal("effect_33_lut64", pipeline.tracks[0].sequences[0].presets[0].effects[1]!.Name);
             // Every walked entity is rewritten, active or not.
             Assert.All(doc.trackEntities[0].sequenceEntities[0].presetEntities[0].effectEntities, e => Assert.Equal("33", e.effectName));
             pipeline.Clear_PipelineLife();
