@@ -17,8 +17,12 @@ public static partial class EffectFactory
     private static readonly Regex s_idRun = new("_[0-9]+_", RegexOptions.CultureInvariant);
     private static readonly Regex s_digits = new("[0-9]+", RegexOptions.CultureInvariant);
 
-    private static Dictionary<string, Func<Effect>> _registeredTypes = new(StringComparer.Ordinal);
-    private static Dictionary<string, Shader> mRegisteredShaders = new(StringComparer.Ordinal);
+    private static readonly Dictionary<string, Func<Effect>> _registeredTypes = new(StringComparer.Ordinal);
+    private static readonly Dictionary<string, Shader> mRegisteredShaders = new(StringComparer.Ordinal);
+
+    // The module uses the registry from its main thread only; the lock keeps the tables whole for
+    // tools and test runners that reach it from several threads. It is re-entrant: creators ask for shaders.
+    private static readonly object s_tables = new();
 
     static EffectFactory() => InstallBridgeLookups();
 
@@ -33,7 +37,7 @@ public static partial class EffectFactory
     public static void RegisterEffect()
     {
         InstallBridgeLookups();
-        PrepareEffects();
+        lock (s_tables) PrepareEffects();
     }
 
     /// <summary>
@@ -46,11 +50,14 @@ public static partial class EffectFactory
     /// <summary>Adds the creator under the id unless the id is registered already: the first registration wins.</summary>
     internal static void RegisterType(string name, Func<Effect> creator)
     {
-        _registeredTypes.TryAdd(name, creator);
+        lock (s_tables) _registeredTypes.TryAdd(name, creator);
     }
 
     /// <summary>Whether the id has a creator.</summary>
-    public static bool IsRegistered(string id) => _registeredTypes.ContainsKey(id);
+    public static bool IsRegistered(string id)
+    {
+        lock (s_tables) return _registeredTypes.ContainsKey(id);
+    }
 
     /// <summary>
     /// A new effect of the id, after its <see cref="Effect.CalculateEntities"/>; null for an id that is not
@@ -58,8 +65,12 @@ public static partial class EffectFactory
     /// </summary>
     public static Effect? GetEffect(string? key)
     {
-        if (_registeredTypes.Count == 0) PrepareEffects();
-        if (key == null || !_registeredTypes.TryGetValue(key, out var creator)) return null;
+        Func<Effect>? creator;
+        lock (s_tables)
+        {
+            if (_registeredTypes.Count == 0) PrepareEffects();
+            if (key == null || !_registeredTypes.TryGetValue(key, out creator)) return null;
+        }
         var effect = creator();
         effect.CalculateEntities();
         return effect;
@@ -68,6 +79,11 @@ public static partial class EffectFactory
     /// <summary>The shader of that name from the table, the built-in resources or the default package.</summary>
     /// <exception cref="Exception">"Shader [name] does not exists" when it is found nowhere.</exception>
     public static Shader GetShader(string shaderName)
+    {
+        lock (s_tables) return FindShader(shaderName);
+    }
+
+    private static Shader FindShader(string shaderName)
     {
         if (mRegisteredShaders.TryGetValue(shaderName, out var shader)) return shader;
 
@@ -122,6 +138,11 @@ public static partial class EffectFactory
 
     private static void RegisterAssetShaders(ShaderPackage package)
     {
+        lock (s_tables) RegisterAssetShadersLocked(package);
+    }
+
+    private static void RegisterAssetShadersLocked(ShaderPackage package)
+    {
         foreach (var assetName in package.GetAllAssetNames())
         {
             var run = s_idRun.Match(assetName);
@@ -158,5 +179,8 @@ public static partial class EffectFactory
     }
 
     /// <summary>Puts a shader into the table under a name (tests and tools that build shaders in memory).</summary>
-    internal static void RegisterShader(string name, Shader shader) => mRegisteredShaders[name] = shader;
+    internal static void RegisterShader(string name, Shader shader)
+    {
+        lock (s_tables) mRegisteredShaders[name] = shader;
+    }
 }
