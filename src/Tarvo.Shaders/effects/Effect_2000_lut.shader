@@ -3,8 +3,8 @@
 @property tex _MainTex                    ; the effect's input
 @property tex _InputMainTex = clear       ; the image to work on; when nothing is bound here the input is used
 @property tex _LutTex = clear             ; the lookup image
-@property vec4 _LutDataParam = (63,0.125,8,0.001953125); layout: highest level, tile width, tiles per row, texel width
-@property vec4 _LutControlParam = (1,0,0,1); table height, table start in v, unused, strength
+@property vec4 _LutDataParam = (63,0.125,8,0.001953125) ; layout: highest level, tile width, tiles per row, texel width
+@property vec4 _LutControlParam = (1,0,0,1) ; table height, table start in v, unused, strength
 
 // The image to work on is "_InputMainTex" when a texture is bound there (the unbound default is 1x1),
 // otherwise the effect's input.
