@@ -1,0 +1,137 @@
+using System.Numerics;
+using System.Text.RegularExpressions;
+using Tarvo.Runtime;
+
+/// <summary>Shader sources of the repository and small float-image helpers for shader tests.</summary>
+public static class ShadersASupport
+{
+    private static readonly Lazy<string> Root = new(FindRoot);
+
+    /// <summary>The folder that holds Tarvo.slnx.</summary>
+    public static string RepoRoot => Root.Value;
+
+    public static string CoreFolder => Path.Combine(RepoRoot, "src", "Tarvo.Shaders", "core");
+
+    public static string EffectsFolder => Path.Combine(RepoRoot, "src", "Tarvo.Shaders", "effects");
+
+    private static string FindRoot()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+            if (File.Exists(Path.Combine(dir.FullName, "Tarvo.slnx"))) return dir.FullName;
+        throw new DirectoryNotFoundException("no Tarvo.slnx above " + AppContext.BaseDirectory);
+    }
+
+    private static readonly Regex IdPattern = new(@"^Effect_(\d+)_", RegexOptions.CultureInvariant);
+
+    /// <summary>Every shader file of core/ and effects/.</summary>
+    public static IEnumerable<string> AllShaderFiles() =>
+        new[] { CoreFolder, EffectsFolder }.Where(Directory.Exists)
+            .SelectMany(d => Directory.EnumerateFiles(d, "*.shader"));
+
+    /// <summary>The effect id in a shader file name, or -1.</summary>
+    public static int IdOf(string path)
+    {
+        var m = IdPattern.Match(Path.GetFileName(path));
+        return m.Success ? int.Parse(m.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture) : -1;
+    }
+
+    /// <summary>Path of a shader by class name, in core/ or effects/.</summary>
+    public static string PathOf(string className)
+    {
+        foreach (var dir in new[] { CoreFolder, EffectsFolder })
+        {
+            var p = Path.Combine(dir, className + ".shader");
+            if (File.Exists(p)) return p;
+        }
+        throw new FileNotFoundException("no shader file for " + className);
+    }
+
+    public static Shader Load(string className)
+    {
+        var path = PathOf(className);
+        return Shader.Parse(File.ReadAllText(path), path);
+    }
+
+    /// <summary>A small float image, row 0 at the bottom like the GPU's.</summary>
+    public sealed class Image(int w, int h)
+    {
+        public int W { get; } = w;
+        public int H { get; } = h;
+        public Vector4[] P { get; } = new Vector4[w * h];
+
+        public Vector4 this[int x, int y]
+        {
+            get => P[Math.Clamp(y, 0, H - 1) * W + Math.Clamp(x, 0, W - 1)];
+            set => P[y * W + x] = value;
+        }
+
+        public static Image Of(int w, int h, Func<int, int, Vector4> f)
+        {
+            var img = new Image(w, h);
+            for (var y = 0; y < h; y++)
+                for (var x = 0; x < w; x++)
+                    img[x, y] = Quantise(f(x, y));
+            return img;
+        }
+
+        public static Image Flat(int w, int h, Vector4 c) => Of(w, h, (_, _) => c);
+
+        /// <summary>A varied opaque-or-not test pattern.</summary>
+        public static Image Pattern(int w, int h, bool opaque = true) => Of(w, h, (x, y) => new Vector4(
+            (x * 37 + y * 11) % 256 / 255f, (x * 13 + y * 71 + 40) % 256 / 255f, (x * 91 + y * 29 + 80) % 256 / 255f,
+            opaque ? 1f : (64 + (x * 53 + y * 17) % 192) / 255f));
+
+        public Image Map(Func<Vector4, Vector4> f) => Of(W, H, (x, y) => f(this[x, y]));
+
+        public Texture2D Upload(FilterMode filter = FilterMode.Bilinear)
+        {
+            var t = new Texture2D(W, H) { FilterMode = filter };
+            t.SetPixels32(P.Select(ToColor32).ToArray());
+            t.Apply();
+            return t;
+        }
+
+        public static Image Read(RenderTexture rt)
+        {
+            var c = Pixels.Read(rt);
+            var img = new Image(rt.Width, rt.Height);
+            for (var i = 0; i < c.Length; i++) img.P[i] = new Vector4(c[i].r, c[i].g, c[i].b, c[i].a) / 255f;
+            return img;
+        }
+    }
+
+    public static Vector4 Quantise(Vector4 v) => new Vector4(Q(v.X), Q(v.Y), Q(v.Z), Q(v.W));
+
+    private static float Q(float v) => MathF.Round(Math.Clamp(v, 0f, 1f) * 255f) / 255f;
+
+    public static Color32 ToColor32(Vector4 v) => new((byte)MathF.Round(Math.Clamp(v.X, 0, 1) * 255), (byte)MathF.Round(Math.Clamp(v.Y, 0, 1) * 255),
+        (byte)MathF.Round(Math.Clamp(v.Z, 0, 1) * 255), (byte)MathF.Round(Math.Clamp(v.W, 0, 1) * 255));
+
+    /// <summary>Every pixel within <paramref name="tolerance"/> 8-bit steps per channel.</summary>
+    public static void AssertNear(Image expected, Image actual, int tolerance = 1, string what = "")
+    {
+        Assert.Equal((expected.W, expected.H), (actual.W, actual.H));
+        for (var y = 0; y < expected.H; y++)
+            for (var x = 0; x < expected.W; x++)
+            {
+                var e = ToColor32(expected[x, y]);
+                var a = ToColor32(actual[x, y]);
+                var ok = Math.Abs(e.r - a.r) <= tolerance && Math.Abs(e.g - a.g) <= tolerance
+                         && Math.Abs(e.b - a.b) <= tolerance && Math.Abs(e.a - a.a) <= tolerance;
+                Assert.True(ok, $"{what} pixel ({x},{y}): expected {e}, got {a}");
+            }
+    }
+
+    /// <summary>Draws the material once (input as "_MainTex" when given) and reads the target back.</summary>
+    public static Image Draw(Material mat, Texture? input, int w, int h)
+    {
+        var rt = new RenderTexture(w, h);
+        try
+        {
+            Graphics.ClearRenderTarget(rt, new Color(0, 0, 0, 0));
+            Graphics.Blit(input, rt, mat, -1);
+            return Image.Read(rt);
+        }
+        finally { rt.Destroy(); }
+    }
+}
