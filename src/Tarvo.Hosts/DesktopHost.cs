@@ -1,0 +1,198 @@
+using System.Globalization;
+using SkiaSharp;
+using Tarvo.Bridge;
+using Tarvo.Runtime;
+
+namespace Tarvo.Hosts;
+
+/// <summary>
+/// The host that lets the module run on a desktop: resources come from a folder (see
+/// <see cref="ResourceFolder"/>), image sources are decoded with SkiaSharp into the requested
+/// textures, the configuration and frame rate are fixed values it is given, the preview time comes
+/// from a <see cref="PlaybackClock"/>, and every returned frame is written as a numbered PNG.
+/// Nothing it receives is ever handed to a shell or a process.
+/// </summary>
+public class DesktopHost : HostBase
+{
+    private readonly Dictionary<string, (int Width, int Height)?> _sizes = new(StringComparer.Ordinal);
+    private readonly Dictionary<(string Path, int Width, int Height), byte[]> _decoded = new();
+    private readonly List<string> _writtenFrames = new();
+    private readonly List<PlatformBasicErrorMessageEntity> _errors = new();
+    private readonly List<string> _refused = new();
+
+    public DesktopHost(string resourceFolder, string? outputFolder = null)
+    {
+        Resources = new ResourceFolder(resourceFolder);
+        OutputFolder = outputFolder is null ? null : Path.GetFullPath(outputFolder);
+    }
+
+    public ResourceFolder Resources { get; }
+
+    /// <summary>Where returned frames are written ("000001.png", ...); null writes none.</summary>
+    public string? OutputFolder { get; }
+
+    /// <summary>The answer to 901; its type and componentType are those of the request.</summary>
+    public PlatformBasicPipelineRenderConfigEntity Configuration { get; set; } = new() { logLevel = 1 };
+
+    /// <summary>The answer to 902.</summary>
+    public int FrameRate { get; set; } = 30;
+
+    /// <summary>Answer 905 with the file's bytes instead of its path.</summary>
+    public bool AnswerResourcesAsBytes { get; set; }
+
+    /// <summary>The preview's playback time (957).</summary>
+    public PlaybackClock Clock { get; set; } = new();
+
+    /// <summary>Paths of the frames written, in order.</summary>
+    public IReadOnlyList<string> WrittenFrames => _writtenFrames;
+
+    /// <summary>Errors the module reported (904).</summary>
+    public IReadOnlyList<PlatformBasicErrorMessageEntity> Errors => _errors;
+
+    /// <summary>Resources that were asked for and not served, with the reason.</summary>
+    public IReadOnlyList<string> Refused => _refused;
+
+    /// <summary>Runs completed (910).</summary>
+    public int Completions { get; private set; }
+
+    /// <summary>The last frames-info document (906).</summary>
+    public string? FramesInfosJson { get; private set; }
+
+    protected override object? Answer(object request)
+    {
+        switch (request)
+        {
+            case PlatformBasicPipelineRenderConfigEntity r:
+                return Configuration with { type = r.type, componentType = r.componentType };
+            case PlatformBasicTargetFrameRateEntity r:
+                return r with { frameRate = FrameRate };
+            case PlatformBasicBlitStatusEntity r:
+                return r with { rendered = 1 };
+            case PlatformPreviewGetRenderTimeEntity r:
+                return r with { time = Clock.Time };
+            case PlatformBasicResourcePathEntity r:
+                return AnswerResource(r);
+            case PlatformBasicTextureSizeEntity r:
+                return AnswerSize(r);
+            case PlatformBasicTextureDataEntity r:
+                if (r.type == PlatformStructType.BasicTextureData) UploadSource(r);
+                return r;
+            case PlatformBasicReturnVideoDataEntity r:
+                WriteFrame(r);
+                return r;
+            case PlatformBasicErrorMessageEntity r:
+                _errors.Add(r);
+                return r;
+            case PlatformBasicFramesInfosEntity r:
+                FramesInfosJson = r.jsonStr;
+                return r;
+            case PlatformBasicCompleteEntity r:
+                Completions++;
+                return r;
+            case PlatformBasicClearPipelineRenderEntity r:
+                _decoded.Clear();
+                return r;
+            case PlatformBasicResourceReleaseEntity r:
+                if (Resources.Resolve(r.url, r.tag) is { } released)
+                    foreach (var key in _decoded.Keys.Where(k => k.Path == released).ToList()) _decoded.Remove(key);
+                return r;
+            default:
+                return request;
+        }
+    }
+
+    private PlatformBasicResourcePathEntity AnswerResource(PlatformBasicResourcePathEntity r)
+    {
+        var path = Resources.Resolve(r.url, r.tag, out var reason);
+        if (path is null)
+        {
+            Refuse(reason!);
+            return r;
+        }
+        if (!AnswerResourcesAsBytes) return r with { filePath = path };
+        var bytes = File.ReadAllBytes(path);
+        return r with { data = HostBytes(bytes), dataLength = bytes.Length };
+    }
+
+    private PlatformBasicTextureSizeEntity AnswerSize(PlatformBasicTextureSizeEntity r)
+    {
+        if (r.type == PlatformStructType.ParameterPortraitMattingTextureSize)
+        {
+            Refuse("no portrait matting on the desktop: " + r.url);
+            return r;
+        }
+        var path = Resources.Resolve(r.url, r.tag, out var reason);
+        if (path is null)
+        {
+            Refuse(reason!);
+            return r;
+        }
+        if (ImageSize(path) is not { } size)
+        {
+            Refuse("not an image: " + r.url);
+            return r;
+        }
+        return r with { width = size.Width, height = size.Height, totalTime = 0f, isReady = 1, rotation = 0 };
+    }
+
+    private void UploadSource(PlatformBasicTextureDataEntity r)
+    {
+        if (r.texturePtr == IntPtr.Zero || !HostTextures.Available) return;
+        var path = Resources.Resolve(r.url, r.tag, out var reason);
+        if (path is null)
+        {
+            Refuse(reason!);
+            return;
+        }
+        var (w, h) = HostTextures.SizeOf(r.texturePtr);
+        if (!_decoded.TryGetValue((path, w, h), out var pixels))
+        {
+            var topDown = ImageCodec.DecodeResized(File.ReadAllBytes(path), w, h);
+            if (topDown is null)
+            {
+                Refuse("not an image: " + r.url);
+                return;
+            }
+            _decoded[(path, w, h)] = pixels = FlipRows(topDown, w, h);
+        }
+        HostTextures.Upload(r.texturePtr, w, h, pixels);
+    }
+
+    private void WriteFrame(PlatformBasicReturnVideoDataEntity r)
+    {
+        if (OutputFolder is null || r.texturePtr == IntPtr.Zero || !HostTextures.Available) return;
+        var pixels = HostTextures.Read(r.texturePtr, out var w, out var h);
+        var bottomUp = new byte[w * h * 4];
+        for (int i = 0, o = 0; i < pixels.Length; i++, o += 4)
+        {
+            bottomUp[o] = pixels[i].r; bottomUp[o + 1] = pixels[i].g; bottomUp[o + 2] = pixels[i].b; bottomUp[o + 3] = pixels[i].a;
+        }
+        Directory.CreateDirectory(OutputFolder);
+        var file = Path.Combine(OutputFolder, r.frameIndex.ToString("D6", CultureInfo.InvariantCulture) + ".png");
+        File.WriteAllBytes(file, ImageCodec.EncodePng(w, h, FlipRows(bottomUp, w, h)));
+        _writtenFrames.Add(file);
+    }
+
+    private (int Width, int Height)? ImageSize(string path)
+    {
+        if (_sizes.TryGetValue(path, out var known)) return known;
+        using var codec = SKCodec.Create(path);
+        (int, int)? size = codec is null ? null : (codec.Info.Width, codec.Info.Height);
+        _sizes[path] = size;
+        return size;
+    }
+
+    private void Refuse(string reason)
+    {
+        _refused.Add(reason);
+        Log.Warning("desktop host: " + reason);
+    }
+
+    private static byte[] FlipRows(byte[] rgba, int w, int h)
+    {
+        var o = new byte[rgba.Length];
+        var row = w * 4;
+        for (var y = 0; y < h; y++) Buffer.BlockCopy(rgba, y * row, o, (h - 1 - y) * row, row);
+        return o;
+    }
+}

@@ -1,0 +1,118 @@
+using System.Runtime.InteropServices;
+using Tarvo.Bridge;
+
+namespace Tarvo.Hosts;
+
+/// <summary>
+/// What every stand-in host shares: it decodes each request from native memory, records it, lets the
+/// subclass answer, and writes the answer into memory of its own that stays valid until its next
+/// answer (the module copies an answer at once). Answers are records of the request's kind, boxed.
+/// </summary>
+public abstract unsafe class HostBase : IDisposable
+{
+    private readonly List<IntPtr> _answerMemory = new();
+    private readonly List<object> _requests = new();
+    private readonly List<object?> _answers = new();
+    private readonly List<int> _renderEvents = new();
+    private readonly List<Exception> _failures = new();
+
+    /// <summary>Every request received, in order, as the record the module sent.</summary>
+    public IReadOnlyList<object> Requests => _requests;
+
+    /// <summary>The answer given to each request (null where the host gave none).</summary>
+    public IReadOnlyList<object?> Answers => _answers;
+
+    /// <summary>The message codes of <see cref="Requests"/>, in order.</summary>
+    public IReadOnlyList<PlatformStructType> Codes => _requests.Select(CodeOf).ToArray();
+
+    /// <summary>Event ids of the render events received, in order.</summary>
+    public IReadOnlyList<int> RenderEvents => _renderEvents;
+
+    /// <summary>Errors raised while answering; the module saw no answer for those requests.</summary>
+    public IReadOnlyList<Exception> Failures => _failures;
+
+    /// <summary>The requests of one record type, in order.</summary>
+    public IReadOnlyList<T> RequestsOf<T>() where T : struct => _requests.OfType<T>().ToArray();
+
+    /// <summary>The requests with one message code, in order.</summary>
+    public IReadOnlyList<T> RequestsOf<T>(PlatformStructType code) where T : struct =>
+        _requests.Where(r => CodeOf(r) == code).Cast<T>().ToArray();
+
+    /// <summary>Forgets what was recorded so far.</summary>
+    public virtual void ClearRecords()
+    {
+        _requests.Clear();
+        _answers.Clear();
+        _renderEvents.Clear();
+        _failures.Clear();
+    }
+
+    /// <summary>Answers one request (a boxed record); null gives the module no answer.</summary>
+    protected abstract object? Answer(object request);
+
+    /// <summary>Called for every render event issued by the module.</summary>
+    protected virtual void OnRenderEvent(int eventId) { }
+
+    /// <summary>
+    /// Copies bytes into host memory that stays valid until the next request (for 905 answers); call it
+    /// while answering.
+    /// </summary>
+    public IntPtr HostBytes(ReadOnlySpan<byte> bytes)
+    {
+        var p = AllocAnswer(Math.Max(bytes.Length, 1));
+        bytes.CopyTo(new Span<byte>((void*)p, bytes.Length));
+        return p;
+    }
+
+    public static PlatformStructType CodeOf(object record) =>
+        (PlatformStructType)Convert.ToInt32(record.GetType().GetField("type")!.GetValue(record));
+
+    internal IntPtr HandleNative(IntPtr request)
+    {
+        ReleaseAnswerMemory();
+        var code = (PlatformStructType)Marshal.ReadInt32(request);
+        var type = PlatformRecords.RecordTypeOf(code)
+            ?? throw new InvalidOperationException($"request with unknown message code {(int)code}");
+        var layout = NativeRecordLayout.Of(type);
+        var record = layout.Read(request);
+        _requests.Add(record);
+        _answers.Add(null);
+        var answer = Answer(record);
+        _answers[^1] = answer;
+        if (answer is null) return IntPtr.Zero;
+        if (answer.GetType() != type)
+            throw new InvalidOperationException($"answer to {code} is {answer.GetType().Name}, expected {type.Name}");
+        var block = AllocAnswer(layout.Size);
+        layout.Write(answer, block, AllocAnswer);
+        return block;
+    }
+
+    internal void HandleRenderEvent(int eventId)
+    {
+        _renderEvents.Add(eventId);
+        OnRenderEvent(eventId);
+    }
+
+    internal void NoteFailure(Exception e) => _failures.Add(e);
+
+    private IntPtr AllocAnswer(int size)
+    {
+        var p = (IntPtr)NativeMemory.AllocZeroed((nuint)size);
+        _answerMemory.Add(p);
+        return p;
+    }
+
+    private void ReleaseAnswerMemory()
+    {
+        foreach (var p in _answerMemory) NativeMemory.Free((void*)p);
+        _answerMemory.Clear();
+    }
+
+    protected virtual void Dispose(bool disposing) => ReleaseAnswerMemory();
+
+    public void Dispose()
+    {
+        Dispose(true);
+        GC.SuppressFinalize(this);
+    }
+}

@@ -1,0 +1,215 @@
+namespace Tarvo.Bridge;
+
+// The host records. Field order, kinds and widths are a binary contract with the host's native
+// library (see NativeRecordLayout): int and enum fields are int32, float is float32, string is a
+// pointer to NUL-terminated UTF-8 (null for no text), IntPtr is an opaque native pointer.
+
+public record struct PlatformBasicOrvaleTarvoModuleInfoEntity
+{
+    public PlatformStructType type;
+    public PlatformComponentType componentType;
+    public int version;
+}
+
+public record struct PlatformBasicPipelineRenderConfigEntity
+{
+    public PlatformStructType type;
+    public PlatformComponentType componentType;
+    public int logLevel;
+    public int enableSaveJson;
+    public int enableSaveInOutTexture;
+    public int enableSaveRetainTexture;
+    public int enableSaveUpdateDataFrame;
+    public int enableOutputMirrorY;
+    public int enableReleaseObsoleteResources;
+    public int enableLowMemory;
+    public int enableReturnVideoDataBlitTexture2D;
+    public int enableSavingMp4;
+    public int enableAnalysisRenderPipeline;
+}
+
+public record struct PlatformBasicTargetFrameRateEntity
+{
+    public PlatformStructType type;
+    public PlatformComponentType componentType;
+    public int frameRate;
+}
+
+public record struct PlatformBasicClearPipelineRenderEntity
+{
+    public PlatformStructType type;
+    public PlatformComponentType componentType;
+}
+
+public record struct PlatformBasicErrorMessageEntity
+{
+    public PlatformStructType type;
+    public PlatformComponentType componentType;
+    public int code;
+    public string? msg;
+}
+
+public record struct PlatformBasicResourcePathEntity
+{
+    public PlatformStructType type;
+    public PlatformComponentType componentType;
+    public int planType;
+    public int moviePlanIndex;
+    public string? moviePlanTag;
+    public string? url;
+    public string? tag;
+    public string? filePath;
+    /// <summary>Host-owned bytes of the resource; valid only until the next call into the library.</summary>
+    public IntPtr data;
+    public int dataLength;
+}
+
+public record struct PlatformBasicFramesInfosEntity
+{
+    public PlatformStructType type;
+    public PlatformComponentType componentType;
+    public string? jsonStr;
+}
+
+public record struct PlatformBasicTextureSizeEntity
+{
+    public PlatformStructType type;
+    public PlatformComponentType componentType;
+    public int planType;
+    public int moviePlanIndex;
+    public string? moviePlanTag;
+    public string? url;
+    public string? tag;
+    public int width;
+    public int height;
+    public float totalTime;
+    public int isReady;
+    public int rotation;
+}
+
+/// <summary>How the host delivered a frame; laid inline in the texture-data record.</summary>
+public record struct PlatformBasicPreinputEntity
+{
+    public int isMirrorY;
+    public int isUnpremult;
+    public int isYUV;
+}
+
+public record struct PlatformBasicTextureDataEntity
+{
+    public PlatformStructType type;
+    public PlatformComponentType componentType;
+    public int planType;
+    public int moviePlanIndex;
+    public string? moviePlanTag;
+    public string? url;
+    public string? tag;
+    public IntPtr texturePtr;
+    public int width;
+    public int height;
+    public float frameTime;
+    public int currentFrameIndex;
+    public PlatformBasicPreinputEntity preinputEntity;
+}
+
+public record struct PlatformBasicReturnVideoDataEntity
+{
+    public PlatformStructType type;
+    public PlatformComponentType componentType;
+    public int planType;
+    public int moviePlanIndex;
+    public string? moviePlanTag;
+    public IntPtr texturePtr;
+    public int width;
+    public int height;
+    public int frameIndex;
+    public int frameCount;
+}
+
+public record struct PlatformBasicCompleteEntity
+{
+    public PlatformStructType type;
+    public PlatformComponentType componentType;
+}
+
+public record struct PlatformBasicResourceReleaseEntity
+{
+    public PlatformStructType type;
+    public PlatformComponentType componentType;
+    public int planType;
+    public int moviePlanIndex;
+    public string? moviePlanTag;
+    public string? url;
+    public string? tag;
+    public int currentFrameIndex;
+}
+
+public record struct PlatformBasicBlitStatusEntity
+{
+    public PlatformStructType type;
+    public PlatformComponentType componentType;
+    public int rendered;
+}
+
+public record struct PlatformBasicPreprocessingProgressEntity
+{
+    public PlatformStructType type;
+    public PlatformComponentType componentType;
+    public int frameIndex;
+    public int frameCount;
+}
+
+public record struct PlatformPreviewPreviewStartedEntity
+{
+    public PlatformStructType type;
+    public PlatformComponentType componentType;
+}
+
+public record struct PlatformPreviewPreviewStopedEntity
+{
+    public PlatformStructType type;
+    public PlatformComponentType componentType;
+}
+
+public record struct PlatformPreviewPreviewSeekedEntity
+{
+    public PlatformStructType type;
+    public PlatformComponentType componentType;
+}
+
+public record struct PlatformPreviewPreviewPlayedEntity
+{
+    public PlatformStructType type;
+    public PlatformComponentType componentType;
+}
+
+public record struct PlatformPreviewPreviewPauseedEntity
+{
+    public PlatformStructType type;
+    public PlatformComponentType componentType;
+}
+
+public record struct PlatformPreviewPreviewUpdatedEntity
+{
+    public PlatformStructType type;
+    public PlatformComponentType componentType;
+}
+
+public record struct PlatformPreviewUpdateMusicedEntity
+{
+    public PlatformStructType type;
+    public PlatformComponentType componentType;
+}
+
+public record struct PlatformPreviewGetRenderTimeEntity
+{
+    public PlatformStructType type;
+    public PlatformComponentType componentType;
+    public float time;
+}
+
+public record struct PlatformPreviewSetupEffectPlanParamsedEntity
+{
+    public PlatformStructType type;
+    public PlatformComponentType componentType;
+}

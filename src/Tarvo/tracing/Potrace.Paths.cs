@@ -1,0 +1,355 @@
+using Tarvo.Foundations;
+using Tarvo.Runtime;
+
+namespace Tarvo.Tracing;
+
+// Binarisation, boundary walk and the decomposition of the grid into groups (outer path, then holes).
+public partial class Potrace
+{
+    /// <summary>
+    /// Builds the bit grid [column, row] with a one-cell background frame: true is background
+    /// (alpha below the threshold), false foreground. Only alpha is read.
+    /// </summary>
+    public static bool[,] TextureDataToBinary((Color32[] pixels, Vector2Int size) data, int _treshold)
+    {
+        var (pixels, size) = data;
+        int w = size.x, h = size.y;
+        var grid = new bool[w + 2, h + 2];
+        for (int py = 0; py < h; py++)
+            for (int px = 0; px < w; px++)
+                grid[px + 1, py + 1] = pixels[P2I(new Vector2Int(px, py), size)].a < _treshold;
+        for (int x = 0; x < w + 2; x++)
+        {
+            grid[x, 0] = true;
+            grid[x, h + 1] = true;
+        }
+        for (int y = 0; y < h + 2; y++)
+        {
+            grid[0, y] = true;
+            grid[w + 1, y] = true;
+        }
+        return grid;
+    }
+
+    /// <summary>A readable texture showing the grid: white for background, black for foreground.</summary>
+    public static Texture2D BinaryToBitmap(bool[,] Matrix, bool IgnoreBorder)
+    {
+        int k = IgnoreBorder ? 1 : 0;
+        int w = Matrix.GetLength(0) - 2 * k, h = Matrix.GetLength(1) - 2 * k;
+        var tex = new Texture2D(w, h, TextureFormat.RGBA32);
+        var white = new Color32(255, 255, 255, 255);
+        var black = new Color32(0, 0, 0, 255);
+        for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++)
+                tex.SetPixel32(x, y, Matrix[x + k, y + k] ? white : black);
+        tex.Apply();
+        return tex;
+    }
+
+    public static int P2I(Vector2Int pt, Vector2Int size) => pt.x + pt.y * size.x;
+
+    /// <summary>Traces the grid into groups appended to <paramref name="ListOfCurveArrays"/>; leaves the grid all background.</summary>
+    public static void potrace_trace(bool[,] bm, List<List<Curve[]>> ListOfCurveArrays)
+    {
+        var plist = new List<List<Path>>();
+        bm_to_pathlist(bm, plist);
+        process_path(plist);
+        PathList_to_ListOfCurveArrays(plist, ListOfCurveArrays);
+    }
+
+    public static void bm_to_pathlist(bool[,] bm, List<List<Path>> plist)
+    {
+        while (FindNext(bm, out int x, out int y))
+            getContur(bm, x, y, plist);
+    }
+
+    /// <summary>
+    /// Traces the component at corner (x, y) with its holes; islands inside the holes become groups of
+    /// their own, appended after this one. The nesting is walked with an explicit stack, so deep
+    /// nesting cannot overflow the call stack.
+    /// </summary>
+    public static void getContur(bool[,] bm, int x, int y, List<List<Path>> plist)
+    {
+        // A nesting level lies inside a hole of the level above and holds at least one cell of its
+        // own, so no decomposition that ends goes deeper than the grid has cells.
+        long depthCap = (long)bm.GetLength(0) * bm.GetLength(1);
+        var stack = new Stack<Level>();
+        stack.Push(OpenLevel(bm, x, y, plist));
+        while (stack.Count > 0)
+        {
+            var level = stack.Peek();
+            if (level.Hole != null && FindNext(bm, out x, out y, level.Hole))
+            {
+                if (stack.Count >= depthCap)
+                    throw new InvalidOperationException(
+                        "Contour nesting deeper than " + depthCap + " levels: the decomposition does not end.");
+                stack.Push(OpenLevel(bm, x, y, plist));
+                continue;
+            }
+            if (FindNext(bm, out x, out y, level.Outer))
+            {
+                var hole = findpath(bm, new iPoint(x, y));
+                Xor_Path(bm, hole);
+                if (hole.area > turdsize)
+                    level.Group.Add(hole);
+                level.Hole = hole;
+                continue;
+            }
+            stack.Pop();
+        }
+    }
+
+    private sealed class Level(Path outer, List<Path> group)
+    {
+        public readonly Path Outer = outer;
+        public readonly List<Path> Group = group;
+        public Path? Hole;
+    }
+
+    private static Level OpenLevel(bool[,] bm, int x, int y, List<List<Path>> plist)
+    {
+        var outer = findpath(bm, new iPoint(x, y));
+        Xor_Path(bm, outer);
+        var group = new List<Path>();
+        if (outer.area > turdsize)
+        {
+            plist.Add(group);
+            group.Add(outer);
+        }
+        return new Level(outer, group);
+    }
+
+    /// <summary>Walks the boundary from <paramref name="start"/> with the foreground on the right.</summary>
+    public static Path findpath(bool[,] bm, iPoint start)
+    {
+        // A walk that ends never repeats a (corner, direction) state, since the walk is a pure
+        // function of that state; more steps than there are states means it runs forever.
+        long stepCap = 4L * (bm.GetLength(0) + 1) * (bm.GetLength(1) + 1);
+        var points = new List<iPoint>();
+        int x = start.x, y = start.y, area = 0;
+        var dir = direction.North;
+        do
+        {
+            if (points.Count >= stepCap)
+                throw new InvalidOperationException(
+                    "Boundary walk from (" + start.x + ", " + start.y + ") exceeded " + stepCap + " steps without closing.");
+            points.Add(new iPoint(x, y));
+            int oldY = y;
+            findNextTrace(bm, ref x, ref y, ref dir);
+            area += x * (oldY - y);
+        }
+        while (x != start.x || y != start.y);
+
+        var pt = new iPoint[points.Count];
+        pt[0] = points[^1];
+        for (int k = 0; k < points.Count - 1; k++)
+            pt[k + 1] = points[k];
+        return new Path { area = area, pt = pt, MonotonIntervals = GetMonotonIntervals(pt) };
+    }
+
+    /// <summary>One step of the walk by the fixed turn table.</summary>
+    public static void findNextTrace(bool[,] M, ref int x, ref int y, ref direction dir)
+    {
+        switch (dir)
+        {
+            case direction.North:
+                if (!M[x, y + 1]) { x--; dir = direction.East; }
+                else if (M[x + 1, y + 1]) { x++; dir = direction.West; }
+                else y++;
+                break;
+            case direction.East:
+                if (!M[x, y]) { y--; dir = direction.South; }
+                else if (M[x, y + 1]) { y++; dir = direction.North; }
+                else x--;
+                break;
+            case direction.South:
+                if (!M[x + 1, y]) { x++; dir = direction.West; }
+                else if (M[x, y]) { x--; dir = direction.East; }
+                else y--;
+                break;
+            case direction.West:
+                if (!M[x + 1, y + 1]) { y++; dir = direction.North; }
+                else if (M[x + 1, y]) { y--; dir = direction.South; }
+                else x++;
+                break;
+        }
+    }
+
+    /// <summary>Splits the closed path into y-monotone runs, sorted by y then x of their lowest point.</summary>
+    public static List<MonotonInterval> GetMonotonIntervals(iPoint[] Pts)
+    {
+        var result = new List<MonotonInterval>();
+        int n = Pts.Length;
+        if (n == 0)
+            return result;
+
+        int f = 0;
+        while (f < n - 1 && Pts[f].y == Pts[f + 1].y)
+            f++;
+        if (f >= n - 1)
+            f = 0; // a flat point list has no run; start anywhere
+
+        var created = new List<MonotonInterval>();
+        var current = new MonotonInterval(Pts[f].y < Pts[(f + 1) % n].y, f, f);
+        created.Add(current);
+        int d = f;
+        do
+        {
+            int g = (d + 1) % n;
+            if (Pts[d].y == Pts[g].y)
+            {
+                current.to = d;
+            }
+            else
+            {
+                bool up = Pts[d].y < Pts[g].y;
+                if (up != current.Increasing)
+                {
+                    current = new MonotonInterval(up, d, d);
+                    created.Add(current);
+                }
+                else
+                {
+                    current.to = d;
+                }
+            }
+            d = g;
+        }
+        while (d != f);
+
+        if (created.Count % 2 == 1 && created.Count > 1)
+        {
+            created[0].from = created[^1].from;
+            created.RemoveAt(created.Count - 1);
+        }
+
+        foreach (var interval in created)
+        {
+            var p = Pts[interval.Min()];
+            int at = result.Count;
+            for (int k = 0; k < result.Count; k++)
+            {
+                var q = Pts[result[k].Min()];
+                if (q.y > p.y || (q.y == p.y && q.x >= p.x))
+                {
+                    at = k;
+                    break;
+                }
+            }
+            result.Insert(at, interval);
+        }
+        return result;
+    }
+
+    /// <summary>Inverts the cells inside the path.</summary>
+    public static void Xor_Path(bool[,] bm, Path pa)
+    {
+        ScanInterior(pa, (x, y) =>
+        {
+            bm[x, y] = !bm[x, y];
+            return false;
+        });
+    }
+
+    /// <summary>The first foreground cell of the grid, scanning rows upward; its corner of smaller x, larger y.</summary>
+    public static bool FindNext(bool[,] bm, out int x, out int y)
+    {
+        int w = bm.GetLength(0) - 2, h = bm.GetLength(1) - 2;
+        for (y = 1; y <= h; y++)
+            for (x = 0; x <= w; x++)
+                if (!bm[x + 1, y])
+                    return true;
+        x = -1;
+        y = h + 1;
+        return false;
+    }
+
+    /// <summary>The first foreground cell inside the path, scanning from its bottom row.</summary>
+    public static bool FindNext(bool[,] bm, out int x, out int y, Path pa)
+    {
+        int fx = -1, fy = 0;
+        bool found = ScanInterior(pa, (cx, cy) =>
+        {
+            if (bm[cx, cy])
+                return false;
+            fx = cx - 1;
+            fy = cy;
+            return true;
+        });
+        x = fx;
+        y = fy;
+        return found;
+    }
+
+    /// <summary>
+    /// Scanline walk over the cells inside a path, driven by its monotone runs. Row y holds the cells
+    /// between corner rows y − 1 and y; pairs of active runs bound the inside stretches of a row.
+    /// Returns true when <paramref name="visit"/> asked to stop.
+    /// </summary>
+    private static bool ScanInterior(Path pa, Func<int, int, bool> visit)
+    {
+        var sorted = pa.MonotonIntervals;
+        var pts = pa.pt;
+        int n = pts.Length;
+        if (sorted.Count == 0)
+            return false;
+
+        var first = sorted[0];
+        first.ResetCurrentID(n);
+        int y = pts[first.CurrentID].y;
+        var active = new List<MonotonInterval> { first };
+        first.CurrentID = first.Min();
+        int next = 1;
+        while (next < sorted.Count && sorted[next].MinY(pts) == y)
+        {
+            active.Add(sorted[next]);
+            sorted[next].ResetCurrentID(n);
+            next++;
+        }
+
+        while (active.Count > 0)
+        {
+            for (int k = 0; k + 1 < active.Count; k += 2)
+            {
+                int a = pts[active[k].CurrentID].x;
+                int b = pts[active[k + 1].CurrentID].x;
+                for (int x = a + 1; x <= b; x++)
+                    if (visit(x, y))
+                        return true;
+            }
+
+            y++;
+            for (int k = active.Count - 1; k >= 0; k--)
+            {
+                var m = active[k];
+                if (m.MaxY(pts) < y)
+                {
+                    active.RemoveAt(k);
+                    continue;
+                }
+                do
+                    m.CurrentID = m.Increasing ? (m.CurrentID + 1) % n : (m.CurrentID - 1 + n) % n;
+                while (pts[m.CurrentID].y < y);
+            }
+
+            while (next < sorted.Count && sorted[next].MinY(pts) == y)
+            {
+                var added = sorted[next];
+                int minX = pts[added.Min()].x;
+                int at = active.Count;
+                for (int k = 0; k < active.Count; k++)
+                {
+                    if (pts[active[k].CurrentID].x >= minX)
+                    {
+                        at = k;
+                        break;
+                    }
+                }
+                active.Insert(at, added);
+                added.ResetCurrentID(n);
+                next++;
+            }
+        }
+        return false;
+    }
+}

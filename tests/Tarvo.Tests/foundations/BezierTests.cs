@@ -1,0 +1,57 @@
+using System.Numerics;
+using Tarvo.Foundations;
+
+namespace Tarvo.Tests.Foundations;
+
+public class BezierTests
+{
+    [Fact]
+    public void Samples_at_the_step_then_the_last_point_and_caches_them()
+    {
+        var bezier = new Bezier();
+        Vector2[] line = [new(0, 0), new(1, 1)];
+        var samples = bezier.DrawBezierCurves(line, 0.25f);
+        Assert.Equal([new(0, 0), new(0.25f, 0.25f), new(0.5f, 0.5f), new(0.75f, 0.75f), new(1, 1)], samples);
+        Assert.Same(samples, bezier.DrawBezierCurves(new List<Vector2>(line), 0.25f));
+        Assert.NotSame(samples, bezier.DrawBezierCurves(line, 0.5f));
+        Assert.Equal(2, bezier._bezierCache.Count);
+        bezier.Clear();
+        Assert.NotSame(samples, bezier.DrawBezierCurves(line, 0.25f));
+    }
+
+    [Fact]
+    public void One_control_point_gives_two_samples()
+    {
+        var samples = new Bezier().DrawBezierCurves([new Vector2(0.3f, 0.7f)], 0.1f);
+        Assert.Equal([new(0.3f, 0.7f), new(0.3f, 0.7f)], samples);
+    }
+
+    [Fact]
+    public void Cubic_ease_is_symmetric_at_the_middle()
+    {
+        Vector2[] ease = [new(0, 0), new(0.42f, 0), new(0.58f, 1), new(1, 1)];
+        var mid = new Bezier().BezierInterpolationFunc(0.5f, ease);
+        Assert.Equal(0.5f, mid.X, 6);
+        Assert.Equal(0.5f, mid.Y, 6);
+    }
+
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(-0.1f)]
+    [InlineData(float.NaN)]
+    [InlineData(float.PositiveInfinity)]
+    public void A_step_that_cannot_advance_gives_the_two_ends(float step)
+    {
+        Vector2[] line = [new(0, 0), new(2, 4)];
+        Assert.Equal([new(0, 0), new(2, 4)], new Bezier().DrawBezierCurves(line, step));
+    }
+
+    [Fact]
+    public void A_tiny_step_ends_at_the_sample_cap()
+    {
+        Vector2[] line = [new(0, 0), new(1, 1)];
+        var samples = new Bezier().DrawBezierCurves(line, 1e-12f);
+        Assert.Equal(Bezier.MaxSamples, samples.Length);
+        Assert.Equal(new Vector2(1, 1), samples[^1]);
+    }
+}

@@ -1,0 +1,66 @@
+using Tarvo.Hosts;
+
+namespace Tarvo.Tests.Hosts;
+
+public sealed class ResourceFolderTests : IDisposable
+{
+    private readonly string _base = Directory.CreateTempSubdirectory("tarvo-res-").FullName;
+    private readonly string _root;
+
+    public ResourceFolderTests()
+    {
+        _root = Path.Combine(_base, "root");
+        Directory.CreateDirectory(Path.Combine(_root, "t1", "a"));
+        Directory.CreateDirectory(Path.Combine(_root, "a"));
+        File.WriteAllText(Path.Combine(_root, "a", "x.json"), "plain");
+        File.WriteAllText(Path.Combine(_root, "t1", "a", "x.json"), "tagged");
+        File.WriteAllText(Path.Combine(_root, "素材©.json"), "unicode");
+        File.WriteAllText(Path.Combine(_base, "secret.txt"), "outside");
+    }
+
+    public void Dispose() => Directory.Delete(_base, true);
+
+    [Theory]
+    [InlineData("a/x.json", "", "a/x.json")]
+    [InlineData("a/x.json", "t1", "t1/a/x.json")]
+    [InlineData("a/x.json", "t2", "a/x.json")]
+    [InlineData("素材©.json", "", "素材©.json")]
+    [InlineData("a/../a/x.json", "", "a/x.json")]
+    public void FindsFilesByUriAndTag(string uri, string tag, string expected)
+    {
+        Assert.Equal(Path.Combine(_root, expected), new ResourceFolder(_root).Resolve(uri, tag));
+    }
+
+    [Fact]
+    public void AbsolutePathsAndFileUrisInsideTheFolderAreServed()
+    {
+        var folder = new ResourceFolder(_root);
+        var file = Path.Combine(_root, "a", "x.json");
+        Assert.Equal(file, folder.Resolve(file, null));
+        Assert.Equal(file, folder.Resolve(new Uri(file).AbsoluteUri, null));
+    }
+
+    [Theory]
+    [InlineData("../secret.txt", "")]
+    [InlineData("a/../../secret.txt", "")]
+    [InlineData("x.json", "../..")]
+    [InlineData("http://example.invalid/a/x.json", "")]
+    [InlineData("", "")]
+    [InlineData("a/missing.json", "")]
+    public void RefusesWhatLeavesTheFolderOrIsNotThere(string uri, string tag)
+    {
+        Assert.Null(new ResourceFolder(_root).Resolve(uri, tag, out var reason));
+        Assert.False(string.IsNullOrEmpty(reason));
+    }
+
+    [Fact]
+    public void RefusesAbsolutePathsOutsideAndSiblingFoldersWithTheSamePrefix()
+    {
+        Directory.CreateDirectory(_root + "-twin");
+        File.WriteAllText(Path.Combine(_root + "-twin", "y.json"), "twin");
+        var folder = new ResourceFolder(_root);
+        Assert.Null(folder.Resolve(Path.Combine(_base, "secret.txt"), null));
+        Assert.Null(folder.Resolve(Path.Combine(_root + "-twin", "y.json"), null));
+        Assert.Null(folder.Resolve("../root-twin/y.json", null));
+    }
+}

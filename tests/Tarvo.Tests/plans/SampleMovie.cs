@@ -1,0 +1,371 @@
+using System.Text.Json;
+using System.Text.Json.Serialization;
+using Tarvo.Engine;
+using Tarvo.Plans;
+using Tarvo.Runtime;
+
+namespace Tarvo.Tests.Plans;
+
+/// <summary>
+/// The sample movie of samples/movie/, built with the document classes: a plan of two paragraphs and
+/// two photos, a main template with fixed and flexible sequences and a transition, a mask package,
+/// a filter, a title and a watermark. Every uri is a path inside the folder, so a host serving files
+/// from it answers every request. <see cref="Write"/> lays the folder out.
+/// </summary>
+internal static class SampleMovie
+{
+    public const string PlanFile = "plan.json";
+    public const string GoldenFile = "expected/plan.pipeline.json";
+
+    public static readonly JsonSerializerOptions FileOptions = new(Json.Options)
+    {
+        WriteIndented = true,
+        DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingNull,
+    };
+
+    public static string Folder => Path.Combine(RepositoryRoot(), "samples", "movie");
+
+    public static string RepositoryRoot()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+        {
+            if (File.Exists(Path.Combine(dir.FullName, "Tarvo.slnx"))) return dir.FullName;
+        }
+        throw new DirectoryNotFoundException("repository root (Tarvo.slnx) not found above " + AppContext.BaseDirectory);
+    }
+
+    public static string ToFileText<T>(T document) => JsonSerializer.Serialize(document, FileOptions) + "\n";
+
+    /// <summary>Every JSON file of the folder by its relative path.</summary>
+    public static IReadOnlyDictionary<string, string> JsonFiles() => new Dictionary<string, string>
+    {
+        [PlanFile] = ToFileText(Plan()),
+        ["info.json"] = ToFileText(Info()),
+        ["templates/main.json"] = ToFileText(MainTemplate()),
+        ["templates/filter-saturation.json"] = ToFileText(FilterTemplate()),
+        ["templates/title.json"] = ToFileText(TitleTemplate()),
+        ["templates/watermark.json"] = ToFileText(WatermarkTemplate()),
+        ["templates/shift-drift.json"] = ToFileText(ShiftTemplate()),
+        ["masks/soft-frame.json"] = ToFileText(MaskPackage()),
+    };
+
+    /// <summary>Every picture of the folder: relative path, size and RGBA pixels, top row first.</summary>
+    public static IReadOnlyDictionary<string, (int Width, int Height, byte[] Rgba)> Pictures() =>
+        new Dictionary<string, (int, int, byte[])>
+        {
+            ["photos/lake.png"] = Picture(90, 160, Lake),
+            ["photos/hills.png"] = Picture(160, 160, Hills),
+            ["art/title.png"] = Picture(160, 40, TitleBar),
+            ["art/watermark.png"] = Picture(50, 12, WatermarkMark),
+            ["art/frame.png"] = Picture(90, 160, Frame),
+        };
+
+    /// <summary>Writes the folder (plan, templates, mask package, pictures).</summary>
+    public static void Write(string folder)
+    {
+        foreach (var (path, text) in JsonFiles())
+        {
+            var full = Path.Combine(folder, path);
+            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+            File.WriteAllText(full, text);
+        }
+        foreach (var (path, (w, h, rgba)) in Pictures())
+        {
+            var full = Path.Combine(folder, path);
+            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+            File.WriteAllBytes(full, ImageCodec.EncodePng(w, h, rgba));
+        }
+    }
+
+    // ---- the plan ----
+
+    public static MoviePlanEntity Plan() => new()
+    {
+        version = 1,
+        start = 0,
+        end = 0,
+        options = new MoviePlanOptionsEntity
+        {
+            fps = 10,
+            period = 7,
+            resolution = new MovieResolutionEntity { width = 180, height = 320 },
+        },
+        filters = [new MovieEffectEntity { uri = "templates/filter-saturation.json", from = 0, to = 7 }],
+        effects = [new MovieEffectEntity { uri = "templates/main.json", from = 0, to = 7 }],
+        watermarks = [new MovieEffectEntity { uri = "templates/watermark.json", from = 0, to = 7 }],
+        titles = [new MovieTitleEntity { from = 0.5f, to = 3, uri = "templates/title.json", key = "art/title.png", guid = "title-1" }],
+        paragraphs =
+        [
+            new MovieParagraphEntity
+            {
+                from = 0,
+                to = 4,
+                resources = [Lake()],
+                masksStacks = [new MovieMaskStackEntity { uri = "masks/soft-frame.json", point = 0 }],
+            },
+            new MovieParagraphEntity
+            {
+                from = 4,
+                to = 7,
+                resources = [Hills()],
+            },
+        ],
+        info = new MovieInfoEntity { uri = "info.json", v = "20210520" },
+        moviePlanTag = "sample-movie",
+    };
+
+    private static MovieResourceEntity Lake() => new()
+    {
+        jsonClass = MovieResourceEntity.PHOTORESOURCE,
+        uri = "photos/lake.png",
+        resourceTag = "p1",
+        // A slow push-in: the whole photo at the start, its middle 80 % at the end.
+        effectPolicy = new MovieEffectPolicyEntity
+        {
+            startFrame = new MovieRectEntity { x = 0, y = 0, width = 1, height = 1 },
+            endFrame = new MovieRectEntity { x = 0.1f, y = 0.1f, width = 0.8f, height = 0.8f },
+        },
+        tarvoParameters = new MovieTarvoParametersEntity { uuid = "lake-colour", vex9_brightness = 0.1, vex9_saturation = 0.2 },
+        mask = FullFrameSlot(),
+    };
+
+    private static MovieResourceEntity Hills() => new()
+    {
+        jsonClass = MovieResourceEntity.PHOTORESOURCE,
+        uri = "photos/hills.png",
+        resourceTag = "p2",
+        // A square photo: the centred strip of the slot's aspect, held still.
+        effectPolicy = new MovieEffectPolicyEntity
+        {
+            startFrame = new MovieRectEntity { x = 0.21875f, y = 0, width = 0.5625f, height = 1 },
+            endFrame = new MovieRectEntity { x = 0.21875f, y = 0, width = 0.5625f, height = 1 },
+        },
+        shiftEffect = new MovieShiftEffectEntity { uri = "templates/shift-drift.json" },
+        tarvoParameters = new MovieTarvoParametersEntity(),
+        mask = FullFrameSlot(),
+    };
+
+    private static MovieResourceMaskEntity FullFrameSlot() => new()
+    {
+        width = 180,
+        height = 320,
+        hole = new MovieResourceMaskHoleEntity { x = 0, y = 0, width = 180, height = 320 },
+    };
+
+    public static OrvaleInfoEntity Info() => new()
+    {
+        v = "20210520",
+        outputFrameSize = new FrameSizeEntity(720, 1280),
+    };
+
+    // ---- templates ----
+
+    /// <summary>
+    /// Two tracks on a 4 s template time. Track 0 holds the photos: flexible [0, 2], fixed [2, 3],
+    /// flexible [3, 4], and a cross dissolve over [3.5, 4.5] where the first photo hands over to the
+    /// second. Track 1 darkens the corners: fixed [0, 2], flexible [2, 4]. On a 7 s span the photo track
+    /// stretches by (7 - 1) / (4 - 1) = 2 and the corner track by (7 - 2) / (4 - 2) = 2.5.
+    /// </summary>
+    public static RenderPipelineEntity MainTemplate()
+    {
+        var photos = new TrackEntity { trackId = 0 };
+        photos.sequenceEntities.Add(Sequence(0, 0, 2, null,
+            Fill(0, 2, Texture("_InputMainTex", ParamType.InputTexture, "Resource|0"), Vector("_CoreRect", "(0,0,1,1)")),
+            Effect("1", 0, 2,
+                Vector("_Position", "(0,0,0,0)"),
+                Keyed(Vector("_Scale", "(1,1,0,0)"), (0, "(1,1,0,0)"), (2, "(1.05,1.05,0,0)")))));
+        photos.sequenceEntities.Add(Sequence(0, 1, 3, "Fixed",
+            Fill(2, 3, Texture("_InputMainTex", ParamType.InputTexture, "Resource|0"), Vector("_CoreRect", "(0,0,1,1)")))
+            .At(2));
+        photos.sequenceEntities.Add(Sequence(0, 2, 4, null,
+            Fill(3, 4, Texture("_InputMainTex", ParamType.GlobalRes, "GlobalRes|1|0"), Vector("_CoreRect", "(0,0,1,1)")))
+            .At(3));
+        photos.transitionEntities.Add(new TransitionEntity
+        {
+            trackId = 0,
+            transitionId = 0,
+            startTime = 3.5f,
+            endTime = 4.5f,
+            presetEntities =
+            [
+                Preset(3.5f, 4.5f, Effect("28", 3.5f, 4.5f,
+                    Texture("_InputMainTex", ParamType.CacheInput, "A"),
+                    Texture("_InputTex", ParamType.CacheInput, "B"),
+                    Keyed(Float("_Progress", "0"), (3.5f, "0"), (4.5f, "1")))),
+            ],
+        });
+
+        var corners = new TrackEntity { trackId = 1 };
+        corners.sequenceEntities.Add(Sequence(1, 0, 2, "Fixed",
+            Effect("19", 0, 2, Texture("_InputMainTex", ParamType.RetainInput, ""), Float("_Intensity", "0.3"))));
+        corners.sequenceEntities.Add(Sequence(1, 1, 4, "Flexible",
+            Effect("19", 2, 4, Texture("_InputMainTex", ParamType.RetainInput, ""),
+                Keyed(Float("_Intensity", "0.3"), (2, "0.3"), (4, "0.6"))))
+            .At(2));
+
+        return Template(4, photos, corners);
+    }
+
+    public static RenderPipelineEntity FilterTemplate()
+    {
+        var track = new TrackEntity { trackId = 0 };
+        track.sequenceEntities.Add(Sequence(0, 0, 1, null,
+            Effect("2008", 0, 1, Texture("_InputMainTex", ParamType.RetainInput, ""), Float("_Intensity", "0.25"))));
+        return Template(1, track);
+    }
+
+    public static RenderPipelineEntity TitleTemplate()
+    {
+        var track = new TrackEntity { trackId = 0 };
+        track.sequenceEntities.Add(Sequence(0, 0, 2, null,
+            Fill(0, 2, Texture("_InputMainTex", ParamType.InputTexture, "Image|0"), Vector("_CoreRect", "(0.1,0.72,0.8,0.2)"))));
+        return Template(2, track);
+    }
+
+    public static RenderPipelineEntity WatermarkTemplate()
+    {
+        var track = new TrackEntity { trackId = 0 };
+        track.sequenceEntities.Add(Sequence(0, 0, 1, null,
+            Fill(0, 1, Texture("_InputMainTex", ParamType.InputTexture, "art/watermark.png"), Vector("_CoreRect", "(0.68,0.03,0.28,0.07)"))));
+        return Template(1, track);
+    }
+
+    /// <summary>A small drift to the right; keyframe times are fractions of the bound effect's span.</summary>
+    public static RenderPipelineEntity ShiftTemplate()
+    {
+        var track = new TrackEntity { trackId = 0 };
+        track.sequenceEntities.Add(Sequence(0, 0, 1, null,
+            Effect("1", 0, 1, Keyed(Vector("_Position", "(0,0,0,0)"), (0, "(0,0,0,0)"), (1, "(0.02,0,0,0)")))));
+        return Template(1, track);
+    }
+
+    /// <summary>The core masks the picture below with the frame's alpha; the top lays the frame over it.</summary>
+    public static MaskStacksPackageEntity MaskPackage()
+    {
+        var core = new TrackEntity { trackId = 0 };
+        core.sequenceEntities.Add(Sequence(0, 0, 4, null,
+            Effect("37", 0, 4, Texture("_InputMainTex", ParamType.RetainInput, ""),
+                Texture("_MaskTex", ParamType.InputTexture, "art/frame.png"))));
+        var top = new TrackEntity { trackId = 0 };
+        top.sequenceEntities.Add(Sequence(0, 0, 4, null,
+            Fill(0, 4, Texture("_InputMainTex", ParamType.InputTexture, "art/frame.png"), Vector("_CoreRect", "(0,0,1,1)"))));
+        return new MaskStacksPackageEntity { top = Template(4, top), core = Template(4, core) };
+    }
+
+    private static RenderPipelineEntity Template(float length, params TrackEntity[] tracks)
+    {
+        var template = new RenderPipelineEntity
+        {
+            end = length,
+            fps = 10,
+            time = length,
+            frameSize = new FrameSizeEntity(180, 320),
+        };
+        template.trackEntities.AddRange(tracks);
+        return template;
+    }
+
+    private static SequenceEntity Sequence(int trackId, int sequenceId, float end, string? tag, params EffectEntity[] effects)
+    {
+        var sequence = new SequenceEntity
+        {
+            trackId = trackId,
+            sequenceId = sequenceId,
+            startTime = 0,
+            endTime = end,
+            tag = tag,
+            variableClipType = tag == "Fixed" ? VariableClipType.Fixed_固定时长 : VariableClipType.Flexible_时间等比拉长,
+        };
+        sequence.presetEntities.Add(Preset(0, end, effects));
+        return sequence;
+    }
+
+    /// <summary>Moves a sequence and its preset to start at <paramref name="start"/>, keeping the end.</summary>
+    private static SequenceEntity At(this SequenceEntity sequence, float start)
+    {
+        sequence.startTime = start;
+        foreach (var preset in sequence.presetEntities) preset.startTime = start;
+        return sequence;
+    }
+
+    private static PresetEntity Preset(float start, float end, params EffectEntity[] effects)
+    {
+        var preset = new PresetEntity { startTime = start, endTime = end };
+        preset.effectEntities.AddRange(effects);
+        return preset;
+    }
+
+    private static EffectEntity Fill(float start, float end, params EffectParamsEntity[] parameters)
+        => Effect("38", start, end, parameters);
+
+    private static EffectEntity Effect(string id, float start, float end, params EffectParamsEntity[] parameters)
+    {
+        var effect = new EffectEntity { effectName = id, startTime = start, endTime = end };
+        effect.effectParamsEntities.AddRange(parameters);
+        return effect;
+    }
+
+    private static EffectParamsEntity Texture(string key, ParamType type, string value)
+        => new() { paramKey = key, paramType = type, paramValue = value };
+
+    private static EffectParamsEntity Vector(string key, string value)
+        => new() { paramKey = key, paramType = ParamType.Vector4, paramValue = value };
+
+    private static EffectParamsEntity Float(string key, string value)
+        => new() { paramKey = key, paramType = ParamType.Float, paramValue = value };
+
+    private static EffectParamsEntity Keyed(EffectParamsEntity param, params (float Time, string Value)[] keyFrames)
+    {
+        foreach (var (time, value) in keyFrames)
+            param.keyFramesEntities.Add(new EffectParamsKeyFrameEntity { time = time, value = value });
+        return param;
+    }
+
+    // ---- pictures ----
+
+    private static (int, int, byte[]) Picture(int width, int height, Func<float, float, (byte R, byte G, byte B, byte A)> pixel)
+    {
+        var rgba = new byte[width * height * 4];
+        for (var y = 0; y < height; y++)
+        {
+            for (var x = 0; x < width; x++)
+            {
+                var (r, g, b, a) = pixel((x + 0.5f) / width, (y + 0.5f) / height);
+                var i = (y * width + x) * 4;
+                rgba[i] = r;
+                rgba[i + 1] = g;
+                rgba[i + 2] = b;
+                rgba[i + 3] = a;
+            }
+        }
+        return (width, height, rgba);
+    }
+
+    private static byte B(float v) => (byte)Math.Clamp(MathF.Round(v * 255f), 0, 255);
+
+    // u runs left to right, v top to bottom.
+    private static (byte, byte, byte, byte) Lake(float u, float v)
+        => v < 0.55f
+            ? (B(0.45f + 0.3f * v), B(0.65f + 0.2f * v), B(0.95f), (byte)255)
+            : (B(0.1f), B(0.35f + 0.2f * (1 - v)), B(0.45f + 0.25f * u), (byte)255);
+
+    private static (byte, byte, byte, byte) Hills(float u, float v)
+        => v > 0.6f + 0.08f * MathF.Sin(u * 9f)
+            ? (B(0.2f + 0.1f * u), B(0.55f - 0.2f * v), B(0.15f), (byte)255)
+            : (B(0.95f), B(0.6f + 0.3f * v), B(0.35f), (byte)255);
+
+    private static (byte, byte, byte, byte) TitleBar(float u, float v)
+        => (u is > 0.06f and < 0.94f) && (v is > 0.15f and < 0.85f)
+            ? ((int)(u * 20) % 2 == 0 ? ((byte)250, (byte)250, (byte)245, (byte)230) : ((byte)30, (byte)30, (byte)40, (byte)230))
+            : ((byte)0, (byte)0, (byte)0, (byte)0);
+
+    private static (byte, byte, byte, byte) WatermarkMark(float u, float v)
+        => ((int)(u * 10) + (int)(v * 3)) % 2 == 0 ? ((byte)255, (byte)255, (byte)255, (byte)160) : ((byte)255, (byte)255, (byte)255, (byte)40);
+
+    private static (byte, byte, byte, byte) Frame(float u, float v)
+    {
+        var edge = MathF.Min(MathF.Min(u, 1 - u) * 90f, MathF.Min(v, 1 - v) * 160f);
+        var a = edge < 6f ? 1f : edge < 10f ? (10f - edge) / 4f : 0f;
+        return (255, 250, 240, B(a));
+    }
+}
