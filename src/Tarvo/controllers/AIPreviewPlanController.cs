@@ -317,6 +317,20 @@ public class AIPreviewPlanController : AIPipelineRenderController
         mRenderTexture = null;
     }
 
+    /// <summary>The output copy, just before it goes to the host, is also drawn into the on-screen texture.</summary>
+    public override PlatformBasicReturnVideoDataEntity BasicReturnVideoData(PlatformBasicReturnVideoDataEntity entity, Texture copy, float fps)
+    {
+        if (mRenderTexture != null) TextureCom.Blit(copy, mRenderTexture);
+        return entity;
+    }
+
+    /// <summary>Only reached through a bridge that forwards its records here; the mobile bridge sends 910 itself.</summary>
+    public override PlatformBasicCompleteEntity BasicComplete(PlatformBasicCompleteEntity entity, RenderPipelineEntity? pipelineEntity)
+    {
+        StartPipelineRender();
+        return entity;
+    }
+
     protected void SetupPreviewPlane(FrameSizeEntity size)
     {
         if (mGameObject != null) mGameObject.Transform.LocalScale = new System.Numerics.Vector3(size.width, size.height, 1f);
