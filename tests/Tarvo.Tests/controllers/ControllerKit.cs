@@ -72,6 +72,9 @@ internal sealed class ControllerRun : IDisposable
     public ControllerScene Scene { get; }
     public LogCapture Log => _log;
 
+    /// <summary>Takes the host away: every later exchange of this thread gets no answer.</summary>
+    public void Uninstall() => _install.Dispose();
+
     public void Invoke(AIPipelineRenderController c, string command, string? argument = null)
         => Scene.Engine.Invoke(c.Name, command, argument);
 
