@@ -157,3 +157,36 @@ public class ExportControllerTests
         });
     }
 }
+
+[Collection(ControllerGlobals.Name)]
+public class ControllerDumpTests
+{
+    public static TheoryData<string, string, string, string> Dumps => new()
+    {
+        { "AIExportPlanController", "ExportStart", "movie", "AIExportPlanController-MoviePlan.json|AIExportPlanController-MoviePlan2PipelineRender.json" },
+        { "AIExportPlanController", "ExportStartEffectPlan", "effect", "AIExportPlanController-EffectPlan.json|AIExportPlanController-EffectPlan2PipelineRender.json" },
+        { "AIPreprocessPlanController", "PreprocessStart", "movie", "AIPreprocessPlanController-MoviePlan.json|AIPreprocessPlanController-PipelineRender.json" },
+        { "AIPreviewPlanController", "PreviewStartMoviePlan", "movie", "MoviePlan.json|MoviePlan2PipelineRender.json" },
+        { "AIPreviewPlanController", "PreviewStartEffectPlan", "effect", "EffectPlan.json|EffectPlan2PipelineRender.json" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Dumps))]
+    public void With_save_json_a_start_leaves_the_plan_text_and_its_documents_under_the_temp_root(string component, string command, string kind, string names)
+    {
+        GpuTest.Run(() =>
+        {
+            using var roots = new Tarvo.Tests.Foundations.ScratchRoots();
+            using var run = new ControllerRun();
+            run.Host.Configuration = new PlatformBasicPipelineRenderConfigEntity { logLevel = 1, enableSaveJson = 1 };
+            var text = kind == "movie" ? Text() : PreviewControllerTests.EffectPlanText();
+            run.Scene.Engine.Invoke(component, command, text);
+            Assert.Empty(run.Host.RequestsOf<PlatformBasicErrorMessageEntity>());
+
+            var files = names.Split('|').Select(n => Path.Combine(Tarvo.Foundations.IOPlus.TempDirRoot, n)).ToArray();
+            Assert.Equal(text, File.ReadAllText(files[0]));
+            var documents = Json.FromJson<List<Tarvo.Engine.RenderPipelineEntity>>(File.ReadAllText(files[1]))!;
+            Assert.Equal(ControllerRun.Fps, Assert.Single(documents).fps);
+        });
+    }
+}

@@ -260,7 +260,7 @@ public class PreviewControllerTests
     }
 
     /// <summary>An effect plan of one clip "c1" over the whole second, showing the clip.</summary>
-    private static string EffectPlanText()
+    internal static string EffectPlanText()
         => Json.ToJson(new EffectPlansEntity
         {
             effectPlans =
