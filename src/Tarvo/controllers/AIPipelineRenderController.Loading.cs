@@ -89,7 +89,7 @@ public abstract partial class AIPipelineRenderController
     /// The dry run over every frame: records the sources each output frame needs, reports
     /// progress (913) and sends the frames-info document (906).
     /// </summary>
-    public void AnalysisRenderPipelineEntity()
+    protected void AnalysisRenderPipelineEntity()
     {
         var helper = GetPlatformHelper();
         if (helper.GetBasicPipelineRenderConfig().enableAnalysisRenderPipeline == 0)

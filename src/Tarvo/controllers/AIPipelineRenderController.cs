@@ -212,7 +212,7 @@ public abstract partial class AIPipelineRenderController : Component, IPlatform
     /// Draws the ready frame of every pipeline, requests the sources of the current index and
     /// acts on the status of the last pipeline handled.
     /// </summary>
-    public RenderStatus RenderFrameByPipeline(List<RenderPipeline> pipelines)
+    protected RenderStatus RenderFrameByPipeline(List<RenderPipeline> pipelines)
     {
         var status = RenderStatus.Unrendered;
         var keyframeModel = false;
@@ -295,7 +295,7 @@ public abstract partial class AIPipelineRenderController : Component, IPlatform
     }
 
     /// <summary>Asks the host to fill one pipeline-life cache texture per (source, frame time) needed at the index.</summary>
-    public void InputTextures(int currentFrameIndex, string plugsKey,
+    protected void InputTextures(int currentFrameIndex, string plugsKey,
         Func<int, Dictionary<string, Dictionary<float, FrameInfo>>?> GetFrameInfos,
         Func<string, RenderTexture, FrameInfo, int, PlatformBasicTextureDataEntity> getEntity)
     {
@@ -318,7 +318,7 @@ public abstract partial class AIPipelineRenderController : Component, IPlatform
     /// True once the ready index reaches the frame count or passes the frame of <c>end</c>;
     /// a current index before the frame of <c>start</c> jumps there first.
     /// </summary>
-    public bool CheckRenderTimeCompleted(RenderPipeline pipeline)
+    protected bool CheckRenderTimeCompleted(RenderPipeline pipeline)
     {
         var doc = Entity(pipeline);
         var r = doc.readyFrameIndex;
@@ -370,7 +370,7 @@ public abstract partial class AIPipelineRenderController : Component, IPlatform
     /// Idle). When the report itself cannot reach the host, that is logged and the controller
     /// still ends idle with no pipelines, so a missing bridge does not fail every frame.
     /// </summary>
-    public void CreateAndSendException(Exception e)
+    protected void CreateAndSendException(Exception e)
     {
         var oe = e as OrvaleException ?? new OrvaleException(ExceptionCode.UnexpectedError, e.Message);
         Log.Error(NumberPlus.TuString(oe.ErrorCode) + " - " + oe.Message + "\n" + e.StackTrace);

@@ -105,6 +105,7 @@ internal sealed class ControllerRun : IDisposable
         foreach (var c in new AIPipelineRenderController[] { Scene.Export, Scene.Preview, Scene.Preprocess })
             c.GetRenderPipelines?.ForEach(p => p.Clear_PipelineLife());
         if (Scene.Preview.ScreenTexture is { } screen) screen.Destroy();
+        Scene.PreviewScene.Material.Destroy();
         _install.Dispose();
         Host.Dispose();
         _log.Dispose();

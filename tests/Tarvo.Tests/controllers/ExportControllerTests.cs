@@ -54,6 +54,7 @@ public class ExportControllerTests
             run.Invoke(controller, command, Text());
             Assert.Equal(analysis == 0 ? "901 902 903" : "901 902 903 907 913 907 913 907 913 906", run.Host.Take());
             Assert.Equal(AIPipelineRenderController.RenderType.Rendering, controller.RenderState);
+            Assert.True(run.Log.Contains(analysis == 0 ? "Tarvo 跳过预处理" : "Tarvo 预处理结束"));
 
             var loop = analysis == 0 ? LoopWithoutAnalysis : LoopWithAnalysis;
             Assert.Equal(loop.Select(s => s.Replace("E", "E" + (int)type)), run.Steps(controller, 6));
@@ -138,12 +139,15 @@ public class ExportControllerTests
         });
     }
 
-    [Fact]
-    public void The_start_of_a_pipeline_moves_its_first_frame_and_its_end_stops_it_early()
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    public void The_start_of_a_pipeline_moves_its_first_frame_and_its_end_stops_it_early(int analysis)
     {
         GpuTest.Run(() =>
         {
             using var run = new ControllerRun();
+            run.Host.Configuration = new PlatformBasicPipelineRenderConfigEntity { logLevel = 1, enableAnalysisRenderPipeline = analysis };
             var export = run.Scene.Export;
             var plan = Plan(fps: 6, start: 0.5f);
             plan.end = 0.7f;
@@ -154,6 +158,7 @@ public class ExportControllerTests
             Assert.Equal(new[] { 4, 5 }, run.Host.ReturnedFrames.Select(f => f.Request.frameIndex));
             Assert.Single(run.Host.RequestsOf<PlatformBasicCompleteEntity>());
             Assert.True(run.Log.Contains("更新一下 currentFrameIndex = 0 startFrameIndex = 3"));
+            Assert.Equal(analysis == 0 ? [] : new[] { 3, 4 }, run.Host.RequestsOf<PlatformBasicPreprocessingProgressEntity>().Select(p => p.frameIndex));
         });
     }
 }

@@ -149,13 +149,17 @@ public class RenderStepTests
         });
     }
 
-    [Fact]
-    public void Two_pipelines_hand_over_the_last_one_and_complete_with_it()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Two_pipelines_hand_over_the_last_one_and_complete_with_it(bool firstFails)
     {
         GpuTest.Run(() =>
         {
             using var run = new ControllerRun();
-            var plans = new MoviePlansEntity { moviePlans = [Plan(), Plan(tracks: [ClipTrack("other.mp4")])] };
+            // A RenderingError of the first pipeline is overridden by the status of the second.
+            var first = firstFails ? Plan(tracks: [ClipTrack(effect: EngineKit.Fail)]) : Plan();
+            var plans = new MoviePlansEntity { moviePlans = [first, Plan(tracks: [ClipTrack("other.mp4")])] };
             plans.moviePlans[1].moviePlanTag = "m2";
             var export = Export(run, Json.ToJson(plans));
             run.Scene.RunUntilIdle(export, 10);
@@ -164,6 +168,7 @@ public class RenderStepTests
             Assert.All(run.Host.ReturnedFrames, f => Assert.Equal(("m2", 1), (f.Request.moviePlanTag, f.Request.moviePlanIndex)));
             Assert.All(run.Host.ReturnedFrames, f => Pixels.Near(Tarvo.Hosts.ScriptedHost.SourceColour("other.mp4", "", (f.Request.frameIndex - 1) / ControllerRun.Fps), f.Pixel(0, 0)));
             Assert.Single(run.Host.RequestsOf<PlatformBasicCompleteEntity>());
+            Assert.Empty(run.Host.RequestsOf<PlatformBasicErrorMessageEntity>());
             // Both pipelines' sources are requested at every index.
             Assert.Equal(2 * 3, run.Host.RequestsOf<PlatformBasicTextureDataEntity>().Count);
 
