@@ -8,4 +8,7 @@ public static class ShaderSet
 
     /// <summary>Default shader package, relative to the program folder.</summary>
     public const string DefaultPackage = "ResourceLib/editor_resource_package";
+
+    /// <summary>The same package where the mobile identities look for it, relative to the program folder.</summary>
+    public const string MobilePackage = "StreamingAssets/effectspackage";
 }

@@ -96,9 +96,11 @@ public static class Graphics
                     if (loc >= 0) { var v = material.GetVector(p.Name); gl.Uniform4(loc, v.X, v.Y, v.Z, v.W); }
                     break;
                 case ShaderPropertyKind.Texture:
+                    // Select the unit first: making a default texture binds it, which must not
+                    // replace the texture already bound on the previous unit.
+                    gl.ActiveTexture(TextureUnit.Texture0 + unit);
                     var t = material.GetTexture(p.Name);
                     if (t == null || t.IsDestroyed) t = DefaultTexture(t == null ? p.TextureDefault : "clear");
-                    gl.ActiveTexture(TextureUnit.Texture0 + unit);
                     gl.BindTexture(TextureTarget.Texture2D, t.Handle);
                     if (loc >= 0) gl.Uniform1(loc, unit);
                     var ts = program.TexelSizeLocations[i];

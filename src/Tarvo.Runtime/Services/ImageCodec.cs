@@ -7,17 +7,21 @@ public static class ImageCodec
 {
     public static (int Width, int Height, byte[] Rgba)? Decode(byte[] data)
     {
-        using var bitmap = DecodeBitmap(data);
-        if (bitmap == null) return null;
-        var info = new SKImageInfo(bitmap.Width, bitmap.Height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
-        using var converted = new SKBitmap(info);
-        if (!bitmap.CopyTo(converted, SKColorType.Rgba8888))
+        if (data.Length == 0) return null;
+        using var codec = SKCodec.Create(new SKMemoryStream(data));
+        if (codec == null) return null;
+        // Ask the codec itself for straight alpha: converting a decoded (premultiplied) bitmap would keep premultiplied values.
+        var info = new SKImageInfo(codec.Info.Width, codec.Info.Height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
+        var pixels = new byte[info.BytesSize];
+        unsafe
         {
-            using var canvas = new SKCanvas(converted);
-            canvas.Clear(SKColors.Transparent);
-            canvas.DrawBitmap(bitmap, 0, 0);
+            fixed (byte* p = pixels)
+            {
+                var result = codec.GetPixels(info, (IntPtr)p);
+                if (result is not (SKCodecResult.Success or SKCodecResult.IncompleteInput)) return null;
+            }
         }
-        return (info.Width, info.Height, converted.GetPixelSpan().ToArray());
+        return (info.Width, info.Height, pixels);
     }
 
     /// <summary>Decodes and scales to the given size (bilinear); null when the bytes do not decode.</summary>
@@ -27,7 +31,10 @@ public static class ImageCodec
         if (bitmap == null || width <= 0 || height <= 0) return null;
         var info = new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
         using var scaled = bitmap.Resize(info, new SKSamplingOptions(SKFilterMode.Linear));
-        return scaled?.GetPixelSpan().ToArray();
+        if (scaled == null) return null;
+        // Resize works in premultiplied space; read the result back as straight alpha.
+        using var straight = new SKBitmap(info);
+        return scaled.CopyTo(straight, SKColorType.Rgba8888) ? straight.GetPixelSpan().ToArray() : scaled.GetPixelSpan().ToArray();
     }
 
     private static SKBitmap? DecodeBitmap(byte[] data)

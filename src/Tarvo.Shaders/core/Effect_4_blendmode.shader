@@ -1,13 +1,19 @@
-// Blend convention shared by every blend shader of the set: the lower layer (base) is "_InputMainTex",
-// the upper layer is "_InputTex"; colours are straight (not premultiplied) alpha. The blend function B
-// replaces the layer's colour where the base is opaque, then the layer, its alpha times _Opacity, goes
-// "over" the base: over an opaque base this is mix(base, B(base, layer), layer.a * _Opacity).
+// Blend convention shared by every blend shader of the set: the lower layer (base) is "_InputMainTex"
+// (the effect's input when nothing is bound there) and the upper layer is "_InputTex"; colours are
+// straight (not premultiplied) alpha. The blend function B replaces the layer's colour where the base
+// is opaque, then the layer, its alpha times _Opacity, goes "over" the base: over an opaque base the
+// result is mix(base, B(base, layer), layer.a * _Opacity).
 @shader Orvale/Effect_4_blendmode
 @describe Composites the upper layer "_InputTex" over the lower layer "_InputMainTex" with straight-alpha "over"; _BlendMode picks a separable blend for the layer's colour (0 normal).
+@property tex _MainTex                    ; the effect's input: the lower layer when nothing is bound to _InputMainTex
 @property tex _InputTex = clear           ; upper layer
 @property tex _InputMainTex = clear       ; lower layer
 @property int _BlendMode = 0              ; 0 normal, 1 multiply, 2 screen, 3 overlay, 4 darken, 5 lighten, 6 colour dodge, 7 colour burn, 8 hard light, 9 soft light, 10 difference, 11 exclusion, 12 linear dodge, 13 linear burn, 14 vivid light, 15 linear light, 16 pin light, 17 hard mix, 18 subtract
 @property float _Opacity = 1              ; opacity of the upper layer, 0..1
+
+// The lower layer is "_InputMainTex" when a texture is bound there (the unbound default is 1x1),
+// otherwise the effect's input.
+vec4 lower(vec2 p) { return _InputMainTex_TexelSize.z * _InputMainTex_TexelSize.w > 1.0 ? texture(_InputMainTex, p) : texture(_MainTex, p); }
 
 float dodge1(float b, float s) { return b <= 0.0 ? 0.0 : (s >= 1.0 ? 1.0 : min(1.0, b / (1.0 - s))); }
 float burn1(float b, float s) { return b >= 1.0 ? 1.0 : (s <= 0.0 ? 0.0 : 1.0 - min(1.0, (1.0 - b) / s)); }
@@ -50,7 +56,7 @@ vec4 composite(vec4 base, vec4 layer, vec3 blended, float opacity) {
 
 @pass
 void main() {
-    vec4 base = texture(_InputMainTex, uv);
+    vec4 base = lower(uv);
     vec4 layer = texture(_InputTex, uv);
     fragColor = composite(base, layer, blendOf(_BlendMode, base.rgb, layer.rgb), _Opacity);
 }

@@ -185,7 +185,7 @@ public partial class MoviePlanManager
     {
         if (rect.width > 0 && rect.height > 0) return;
         throw new OrvaleException(ExceptionCode.CheckError,
-            "资源区域无效, effectPolicy." + name + "=" + RectText(rect) + " " + uri);
+            "资源区域无效, effectPolicy." + name + "=" + rect.TuString() + " " + uri);
     }
 
     /// <summary>Builds the input chain of one bound parameter: crop, pan and zoom, shift, colour.</summary>
@@ -210,7 +210,7 @@ public partial class MoviePlanManager
             {
                 paramKey = "_RealRect",
                 paramType = ParamType.Vector4,
-                paramValue = RectText(u),
+                paramValue = u.TuString(),
             });
             chain.effectEntities.Add(crop);
 

@@ -14,7 +14,10 @@ public partial class MoviePlanManager
         }
     }
 
-    /// <summary>Replaces the parameters of every colourist effect that carries the record's uuid.</summary>
+    /// <summary>Replaces, in the document the pipeline plays, the parameters of every colourist effect that carries the record's uuid.</summary>
+    public static void AdjustColor(RenderPipeline pipelineEty, MovieTarvoParametersEntity tarvoParam)
+        => AdjustColor(pipelineEty.RenderSession.renderPipelineEntity, tarvoParam);
+
     internal static void AdjustColor(RenderPipelineEntity document, MovieTarvoParametersEntity tarvoParam)
     {
         foreach (var track in document.trackEntities)

@@ -34,7 +34,7 @@ public partial class MoviePlanManager
     public RenderPipelineEntity TranslateNew()
     {
         var plan = moviePlanEntity ?? throw new OrvaleException(ExceptionCode.LoadEntityError, "movie plan 错了");
-        var options = plan.options!;
+        var options = Validate(plan);
         if (plan.end == 0f) plan.end = options.period;
 
         var document = new RenderPipelineEntity
@@ -43,7 +43,7 @@ public partial class MoviePlanManager
             end = plan.end,
             fps = options.fps,
             time = options.period,
-            frameSize = new FrameSizeEntity(options.resolution?.width ?? 0, options.resolution?.height ?? 0),
+            frameSize = new FrameSizeEntity(options.resolution!.width, options.resolution.height),
             musicUrl = plan.music?.uri,
         };
 
@@ -395,7 +395,7 @@ public partial class MoviePlanManager
     public EffectEntity CreateFillEffectEntity(MovieRectEntity rect)
     {
         if (!(rect.width > 0) || !(rect.height > 0))
-            throw new OrvaleException(ExceptionCode.CheckError, "字幕区域无效, rect=" + RectText(rect));
+            throw new OrvaleException(ExceptionCode.CheckError, "字幕区域无效, rect=" + rect.TuString());
         var effect = new EffectEntity { effectName = Constant.FILL_EFFECT_NAME };
         effect.effectParamsEntities.Add(new EffectParamsEntity
         {
@@ -407,12 +407,10 @@ public partial class MoviePlanManager
         {
             paramKey = "_CoreRect",
             paramType = ParamType.Vector4,
-            paramValue = RectText(rect),
+            paramValue = rect.TuString(),
         });
         return effect;
     }
-
-    private static string RectText(MovieRectEntity rect) => StringPlus.TuString(rect.x, rect.y, rect.width, rect.height);
 
     /// <summary>The source-time keyframes of a bound resource that is not a photo.</summary>
     public void AddKeyframe(EffectEntity e, EffectParamsEntity eParam, MovieResourceEntity resource, float point, int usePackageKeyFrame)

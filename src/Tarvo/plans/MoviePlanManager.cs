@@ -46,6 +46,16 @@ public partial class MoviePlanManager
     /// <summary>Validates and keeps the plan.</summary>
     public void LoadMoviePlan(MoviePlanEntity entity, int oMoviePlanIndex)
     {
+        Validate(entity);
+        moviePlanEntity = entity;
+        moviePlanIndex = oMoviePlanIndex;
+        planType = 0;
+        moviePlanJson = Json.ToJson(entity);
+    }
+
+    /// <summary>The plan's options, once the plan has been found fit to render; the plan field is public, so every reader asks.</summary>
+    private static MoviePlanOptionsEntity Validate(MoviePlanEntity entity)
+    {
         if (entity.options is null || entity.options.fps == 0)
             throw new InvalidOperationException("无效的movieplan options = null || fps = 0");
         if (entity.moviePlanTag is null)
@@ -58,11 +68,7 @@ public partial class MoviePlanManager
         if (options.resolution is null || options.resolution.width <= 0 || options.resolution.height <= 0)
             throw new OrvaleException(ExceptionCode.CheckError, "无效的movieplan resolution = ("
                 + NumberPlus.TuString(options.resolution?.width ?? 0) + "x" + NumberPlus.TuString(options.resolution?.height ?? 0) + ")");
-
-        moviePlanEntity = entity;
-        moviePlanIndex = oMoviePlanIndex;
-        planType = 0;
-        moviePlanJson = Json.ToJson(entity);
+        return options;
     }
 
     /// <summary>Template check (output aspect ratio) and shader-package registration.</summary>
@@ -71,6 +77,7 @@ public partial class MoviePlanManager
         Log.Info("CheckShaderAssets");
         var plan = moviePlanEntity;
         if (plan is null) return;
+        var options = Validate(plan);
         if (string.IsNullOrEmpty(plan.info?.v)) return;
 
         Log.Info("检测版本号");
@@ -80,7 +87,7 @@ public partial class MoviePlanManager
         if (info is null)
             throw new OrvaleException(ExceptionCode.LoadJsonError, "模版信息读取失败 uri=" + plan.info.uri);
 
-        CheckAspect(info, plan.options!.resolution!);
+        CheckAspect(info, options.resolution!);
 
         if (!string.IsNullOrEmpty(info.platform?.v))
         {

@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Runtime.InteropServices;
 using Tarvo.Bridge;
 using Tarvo.Engine;
 using Tarvo.Foundations;
@@ -30,14 +29,8 @@ internal static class PlanHost
     /// </summary>
     public static void RegisterPackage(PlatformBasicResourcePathEntity answer, string url)
     {
-        if (answer.dataLength != 0)
+        if (PlatformHelper.ResourceBytes(answer, url) is { } bytes)
         {
-            // A length without a buffer (or a negative one) would read wild memory.
-            if (answer.dataLength < 0 || answer.data == IntPtr.Zero)
-                throw new OrvaleException(ExceptionCode.LoadJsonError,
-                    "shader package 数据无效, dataLength = " + NumberPlus.TuString(answer.dataLength) + ", url = " + url);
-            var bytes = new byte[answer.dataLength];
-            Marshal.Copy(answer.data, bytes, 0, answer.dataLength);
             EffectFactory.RegisterAssetShaderMemory(bytes);
             return;
         }

@@ -207,6 +207,26 @@ internal static class EngineKit
         }
     }
 
+    /// <summary>What the controller does between the walk and the draw: fill every recorded source frame.</summary>
+    public static void DeliverSources(RenderPipeline pipeline, EngineHost host, int n, Func<string, float, Vector4> colour,
+        bool portraitMatting = false)
+    {
+        var pool = host.TextureCachePool;
+        pool.BeginOneFrame();
+        var session = pipeline.RenderSession;
+        var frames = session.GetFrameInfos(n, portraitMatting ? session.dicKeyframeInfos_PortraitMatting : session.dicKeyframeInfos);
+        Assert.NotNull(frames);
+        foreach (var (key, byTime) in frames)
+        {
+            foreach (var (time, info) in byTime)
+            {
+                var texture = pool.PipelineLife_GetOrCreateCacheTexture(key + (portraitMatting ? Effect.PortraitMattingPlugsKey : ""),
+                    time, info.textureSize!.width, info.textureSize.height);
+                Paint(texture, colour(key, time));
+            }
+        }
+    }
+
     public static void Paint(RenderTexture? target, Vector4 c)
     {
         Assert.NotNull(target);

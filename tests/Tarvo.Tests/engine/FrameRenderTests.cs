@@ -75,23 +75,6 @@ public class FrameRenderTests
         return new Vector4(rgb, 1);
     }
 
-    /// <summary>What the controller does between the walk and the draw: fill every recorded source frame.</summary>
-    private static void DeliverSources(RenderPipeline pipeline, EngineHost host, int n)
-    {
-        var pool = host.TextureCachePool;
-        pool.BeginOneFrame();
-        var frames = pipeline.RenderSession.GetFrameInfos(n, pipeline.RenderSession.dicKeyframeInfos);
-        Assert.NotNull(frames);
-        foreach (var (key, byTime) in frames)
-        {
-            foreach (var (time, info) in byTime)
-            {
-                var texture = pool.PipelineLife_GetOrCreateCacheTexture(key, time, info.textureSize!.width, info.textureSize.height);
-                Paint(texture, SourceColour(key, time));
-            }
-        }
-    }
-
     [Theory]
     [InlineData(0)]
     [InlineData(3)]
@@ -106,7 +89,7 @@ public class FrameRenderTests
         {
             var (pipeline, host) = Pipeline(Document(), Host());
             Assert.Equal(RenderStatus.Unrendered, RenderFrame(pipeline, n, keyframeModel: true));
-            DeliverSources(pipeline, host, n);
+            DeliverSources(pipeline, host, n, SourceColour);
 
             Assert.Equal(RenderStatus.Rendered, RenderFrame(pipeline, n));
             AllNear(Reference(n), pipeline.GetFinal());

@@ -277,3 +277,18 @@ public class GpuTests
         return data.ToArray();
     }
 }
+
+public class ImageCodecTests
+{
+    [Fact]
+    public void Translucent_pixels_decode_as_straight_alpha()
+    {
+        using var bmp = new SkiaSharp.SKBitmap(new SkiaSharp.SKImageInfo(1, 1, SkiaSharp.SKColorType.Rgba8888, SkiaSharp.SKAlphaType.Unpremul));
+        bmp.SetPixel(0, 0, new SkiaSharp.SKColor(200, 100, 50, 128));
+        using var png = bmp.Encode(SkiaSharp.SKEncodedImageFormat.Png, 100);
+        var (_, _, rgba) = ImageCodec.Decode(png.ToArray())!.Value;
+        Assert.Equal(new byte[] { 200, 100, 50, 128 }, rgba);
+        var again = ImageCodec.Decode(ImageCodec.EncodePng(1, 1, rgba))!.Value.Rgba;
+        Assert.Equal(rgba, again);
+    }
+}

@@ -41,13 +41,13 @@ public partial class Effect
         var helper = Helper(session);
         var pipeline = session.renderPipelineEntity;
         var plugsKey = portraitMatting ? PortraitMattingPlugsKey : "";
-        Func<int, string, int, string, PlatformBasicTextureSizeEntity> getSize = portraitMatting
+        Func<int, string?, int, string, PlatformBasicTextureSizeEntity> getSize = portraitMatting
             ? (index, tag, _, url) => helper.ParameterPortraitMattingTextureSize(index, tag, url)
             : (index, tag, type, url) => helper.BasicTextureSize(index, tag, type, url);
 
         if (session.KeyframeModel)
         {
-            var size = getSize(pipeline.moviePlanIndex, pipeline.moviePlanTag!, pipeline.planType, param.paramValue);
+            var size = getSize(pipeline.moviePlanIndex, pipeline.moviePlanTag, pipeline.planType, param.paramValue);
             if (portraitMatting)
                 RunKeyframeModel(session, size, param, ref session.urlsKeyframeInfos_PortraitMatting, ref session.dicKeyframeInfos_PortraitMatting);
             else
@@ -174,7 +174,7 @@ public partial class Effect
     /// <summary>Binds the recorded host frame of the ready frame.</summary>
     private void RendererTexture(RenderSession session, EffectParamsEntity param, string plugsKey,
         Func<int, string, Dictionary<float, FrameInfo>?> getFrameInfo,
-        Func<int, string, int, string, PlatformBasicTextureSizeEntity> getSize)
+        Func<int, string?, int, string, PlatformBasicTextureSizeEntity> getSize)
     {
         var pipeline = session.renderPipelineEntity;
         var index = session.GetRenderIndex();
@@ -184,7 +184,7 @@ public partial class Effect
             throw new Exception("frameInfoRS 没找到, readyFrameIndex=" + NumberPlus.TuString(index) + "; param.paramKey = "
                                 + param.paramKey + "; param.paramValue = " + key);
 
-        var size = getSize(pipeline.moviePlanIndex, pipeline.moviePlanTag!, pipeline.planType, key);
+        var size = getSize(pipeline.moviePlanIndex, pipeline.moviePlanTag, pipeline.planType, key);
         FrameInfo? frameInfo;
         if (times.Count == 1)
         {

@@ -17,30 +17,47 @@ public static partial class EffectFactory
     private static readonly Regex s_idRun = new("_[0-9]+_", RegexOptions.CultureInvariant);
     private static readonly Regex s_digits = new("[0-9]+", RegexOptions.CultureInvariant);
 
-    private static Dictionary<string, Func<Effect>> _registeredTypes = new(StringComparer.Ordinal);
-    private static Dictionary<string, Shader> mRegisteredShaders = new(StringComparer.Ordinal);
+    private static readonly Dictionary<string, Func<Effect>> _registeredTypes = new(StringComparer.Ordinal);
+    private static readonly Dictionary<string, Shader> mRegisteredShaders = new(StringComparer.Ordinal);
+
+    // The module uses the registry from its main thread only; the lock keeps the tables whole for
+    // tools and test runners that reach it from several threads. It is re-entrant: creators ask for shaders.
+    private static readonly object s_tables = new();
+
+    static EffectFactory() => InstallBridgeLookups();
 
     // The bridge's pre-input material and output mirror come from this registry.
-    static EffectFactory()
+    private static void InstallBridgeLookups()
     {
         BridgeEffects.ShaderSource = GetShader;
         BridgeEffects.EffectSource = id => GetEffect(id);
     }
 
-    /// <summary>Runs the registration table; the start-up component calls it once.</summary>
-    public static void RegisterEffect() => PrepareEffects();
+    /// <summary>Runs the registration table (and hands the bridge its lookups); the start-up component calls it once.</summary>
+    public static void RegisterEffect()
+    {
+        InstallBridgeLookups();
+        lock (s_tables) PrepareEffects();
+    }
 
-    /// <summary>The registration table of the effect library, one <see cref="RegisterType"/> per effect class.</summary>
+    /// <summary>
+    /// The registration table of the effect library, one <see cref="RegisterType"/> per effect class in a
+    /// fixed order. The library supplies the body in its own part of this class:
+    /// <c>static partial void PrepareEffects() { RegisterType("0", () => new Effect_0_…()); … }</c>.
+    /// </summary>
     static partial void PrepareEffects();
 
     /// <summary>Adds the creator under the id unless the id is registered already: the first registration wins.</summary>
     internal static void RegisterType(string name, Func<Effect> creator)
     {
-        _registeredTypes.TryAdd(name, creator);
+        lock (s_tables) _registeredTypes.TryAdd(name, creator);
     }
 
     /// <summary>Whether the id has a creator.</summary>
-    public static bool IsRegistered(string id) => _registeredTypes.ContainsKey(id);
+    public static bool IsRegistered(string id)
+    {
+        lock (s_tables) return _registeredTypes.ContainsKey(id);
+    }
 
     /// <summary>
     /// A new effect of the id, after its <see cref="Effect.CalculateEntities"/>; null for an id that is not
@@ -48,8 +65,12 @@ public static partial class EffectFactory
     /// </summary>
     public static Effect? GetEffect(string? key)
     {
-        if (_registeredTypes.Count == 0) PrepareEffects();
-        if (key == null || !_registeredTypes.TryGetValue(key, out var creator)) return null;
+        Func<Effect>? creator;
+        lock (s_tables)
+        {
+            if (_registeredTypes.Count == 0) PrepareEffects();
+            if (key == null || !_registeredTypes.TryGetValue(key, out creator)) return null;
+        }
         var effect = creator();
         effect.CalculateEntities();
         return effect;
@@ -58,6 +79,11 @@ public static partial class EffectFactory
     /// <summary>The shader of that name from the table, the built-in resources or the default package.</summary>
     /// <exception cref="Exception">"Shader [name] does not exists" when it is found nowhere.</exception>
     public static Shader GetShader(string shaderName)
+    {
+        lock (s_tables) return FindShader(shaderName);
+    }
+
+    private static Shader FindShader(string shaderName)
     {
         if (mRegisteredShaders.TryGetValue(shaderName, out var shader)) return shader;
 
@@ -112,6 +138,11 @@ public static partial class EffectFactory
 
     private static void RegisterAssetShaders(ShaderPackage package)
     {
+        lock (s_tables) RegisterAssetShadersLocked(package);
+    }
+
+    private static void RegisterAssetShadersLocked(ShaderPackage package)
+    {
         foreach (var assetName in package.GetAllAssetNames())
         {
             var run = s_idRun.Match(assetName);
@@ -148,28 +179,8 @@ public static partial class EffectFactory
     }
 
     /// <summary>Puts a shader into the table under a name (tests and tools that build shaders in memory).</summary>
-    internal static void RegisterShader(string name, Shader shader) => mRegisteredShaders[name] = shader;
-
-    /// <summary>
-    /// Empties both tables until the returned scope is disposed, then restores them. Only for tests that
-    /// must see the registry empty; they run outside the parallel test collections.
-    /// </summary>
-    internal static IDisposable IsolateForTests()
+    internal static void RegisterShader(string name, Shader shader)
     {
-        var types = _registeredTypes;
-        var shaders = mRegisteredShaders;
-        _registeredTypes = new(StringComparer.Ordinal);
-        mRegisteredShaders = new(StringComparer.Ordinal);
-        return new Restore(() =>
-        {
-            _registeredTypes = types;
-            mRegisteredShaders = shaders;
-        });
-    }
-
-    private sealed class Restore(Action undo) : IDisposable
-    {
-        private Action? _undo = undo;
-        public void Dispose() { _undo?.Invoke(); _undo = null; }
+        lock (s_tables) mRegisteredShaders[name] = shader;
     }
 }

@@ -1,0 +1,56 @@
+@shader Orvale/Effect_127_blendmode
+@describe Blend modes: the layer blended onto the base by the separable mode _BlendMode, mixed by the layer's alpha times _Opacity.
+@property tex _MainTex                    ; the effect's input: the layer, or the base when "_InputTex" is bound and "_InputMainTex" is not
+@property tex _InputMainTex = clear       ; lower layer (base)
+@property tex _InputTex = clear           ; upper layer
+@property float _Opacity = 1              ; opacity of the upper layer, 0..1
+@property int _BlendMode = 0              ; 0 normal, 1 multiply, 2 screen, 3 overlay, 4 darken, 5 lighten, 6 colour dodge, 7 colour burn, 8 hard light, 9 soft light, 10 difference, 11 exclusion, 12 linear dodge, 13 linear burn, 14 vivid light, 15 linear light, 16 pin light, 17 hard mix, 18 subtract
+
+// Blend convention: the base is "_InputMainTex" and the layer "_InputTex"; a side with nothing bound is
+// the effect's input, so with only "_InputMainTex" bound the input is the layer. Straight alpha, composited
+// as in Effect_4_blendmode: over an opaque base the result is mix(base, B(base, layer), layer.a * _Opacity).
+bool bound(vec4 texel) { return texel.z * texel.w > 1.0; }
+vec4 baseAt(vec2 p) { return bound(_InputMainTex_TexelSize) ? texture(_InputMainTex, p) : texture(_MainTex, p); }
+vec4 layerAt(vec2 p) { return bound(_InputTex_TexelSize) ? texture(_InputTex, p) : texture(_MainTex, p); }
+vec4 composite(vec4 base, vec4 layer, vec3 blended, float opacity) {
+    float sa = clamp(layer.a * opacity, 0.0, 1.0);
+    float ba = base.a;
+    vec3 cs = mix(layer.rgb, blended, ba);
+    float oa = sa + ba * (1.0 - sa);
+    vec3 co = oa > 0.0 ? (sa * cs + ba * (1.0 - sa) * base.rgb) / oa : vec3(0.0);
+    return vec4(co, oa);
+}
+float dodge1(float b, float s) { return b <= 0.0 ? 0.0 : (s >= 1.0 ? 1.0 : min(1.0, b / (1.0 - s))); }
+float burn1(float b, float s) { return b >= 1.0 ? 1.0 : (s <= 0.0 ? 0.0 : 1.0 - min(1.0, (1.0 - b) / s)); }
+float softD(float b) { return b <= 0.25 ? ((16.0 * b - 12.0) * b + 4.0) * b : sqrt(b); }
+float soft1(float b, float s) { return s <= 0.5 ? b - (1.0 - 2.0 * s) * b * (1.0 - b) : b + (2.0 * s - 1.0) * (softD(b) - b); }
+float hard1(float b, float s) { return s <= 0.5 ? 2.0 * b * s : 1.0 - 2.0 * (1.0 - b) * (1.0 - s); }
+float vivid1(float b, float s) { return s <= 0.5 ? burn1(b, 2.0 * s) : dodge1(b, 2.0 * s - 1.0); }
+float pin1(float b, float s) { return s <= 0.5 ? min(b, 2.0 * s) : max(b, 2.0 * s - 1.0); }
+vec3 blendOf(int mode, vec3 b, vec3 s) {
+    if (mode == 1) return b * s;
+    if (mode == 2) return b + s - b * s;
+    if (mode == 3) return vec3(hard1(s.r, b.r), hard1(s.g, b.g), hard1(s.b, b.b));
+    if (mode == 4) return min(b, s);
+    if (mode == 5) return max(b, s);
+    if (mode == 6) return vec3(dodge1(b.r, s.r), dodge1(b.g, s.g), dodge1(b.b, s.b));
+    if (mode == 7) return vec3(burn1(b.r, s.r), burn1(b.g, s.g), burn1(b.b, s.b));
+    if (mode == 8) return vec3(hard1(b.r, s.r), hard1(b.g, s.g), hard1(b.b, s.b));
+    if (mode == 9) return vec3(soft1(b.r, s.r), soft1(b.g, s.g), soft1(b.b, s.b));
+    if (mode == 10) return abs(b - s);
+    if (mode == 11) return b + s - 2.0 * b * s;
+    if (mode == 12) return min(vec3(1.0), b + s);
+    if (mode == 13) return max(vec3(0.0), b + s - 1.0);
+    if (mode == 14) return vec3(vivid1(b.r, s.r), vivid1(b.g, s.g), vivid1(b.b, s.b));
+    if (mode == 15) return clamp(b + 2.0 * s - 1.0, 0.0, 1.0);
+    if (mode == 16) return vec3(pin1(b.r, s.r), pin1(b.g, s.g), pin1(b.b, s.b));
+    if (mode == 17) return step(1.0, b + s);
+    if (mode == 18) return max(vec3(0.0), b - s);
+    return s;
+}
+@pass
+void main() {
+    vec4 base = baseAt(uv);
+    vec4 layer = layerAt(uv);
+    fragColor = composite(base, layer, blendOf(_BlendMode, base.rgb, layer.rgb), _Opacity);
+}

@@ -1,0 +1,14 @@
+@shader Orvale/Effect_132_fastblur
+@describe Fast blur of "_InputMainTex": up to four passes with a radius shrinking by 0.33 each time, horizontal (_Direction 1), vertical (2) or both. The pass itself copies the image unchanged.
+@property tex _MainTex                    ; the effect's input
+@property tex _InputMainTex = clear       ; the image to work on; when nothing is bound here the input is used
+@property int _Direction = 0              ; 1 horizontal, 2 vertical, other both
+@property float _Radius = 0               ; start radius, pixels
+
+// The image to work on is "_InputMainTex" when a texture is bound there (the unbound default is 1x1),
+// otherwise the effect's input.
+bool mainBound() { return _InputMainTex_TexelSize.z * _InputMainTex_TexelSize.w > 1.0; }
+vec4 img(vec2 p) { return mainBound() ? texture(_InputMainTex, p) : texture(_MainTex, p); }
+vec4 imgTexel() { return mainBound() ? _InputMainTex_TexelSize : _MainTex_TexelSize; }
+@pass
+void main() { fragColor = img(uv); }

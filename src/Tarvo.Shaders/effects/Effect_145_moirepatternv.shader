@@ -1,0 +1,35 @@
+@shader Orvale/Effect_145_moirepatternv
+@describe Line moiré: two gratings of vertical lines, the second turned by _Angle degrees, _Frequency lines across the frame; their interference darkens the image toward _Color with _Opacity.
+@property tex _MainTex                    ; the effect's input
+@property tex _InputMainTex = clear       ; the image to work on; when nothing is bound here the input is used
+@property float _Frequency = 60           ; lines across the longer side
+@property float _Angle = 3                ; turn of the second grating, degrees
+@property float _Phase = 0                ; shift of the second grating, periods
+@property color _Color = (0,0,0,1)        ; colour of the dark bands
+@property float _Opacity = 1              ; 0..1
+
+// The image to work on is "_InputMainTex" when a texture is bound there (the unbound default is 1x1),
+// otherwise the effect's input.
+bool mainBound() { return _InputMainTex_TexelSize.z * _InputMainTex_TexelSize.w > 1.0; }
+vec4 img(vec2 p) { return mainBound() ? texture(_InputMainTex, p) : texture(_MainTex, p); }
+vec4 imgTexel() { return mainBound() ? _InputMainTex_TexelSize : _MainTex_TexelSize; }
+// Plan geometry (rectangles, positions, offsets) is in normalised units with the origin at the top-left.
+vec2 toTopLeft(vec2 p) { return vec2(p.x, 1.0 - p.y); }
+bool inside01(vec2 p) { return p.x >= 0.0 && p.x <= 1.0 && p.y >= 0.0 && p.y <= 1.0; }
+// Straight-alpha "over" of a colour with coverage a onto c.
+vec4 over(vec4 c, vec3 rgb, float a) {
+    float oa = a + c.a * (1.0 - a);
+    vec3 co = oa > 0.0 ? (a * rgb + c.a * (1.0 - a) * c.rgb) / oa : vec3(0.0);
+    return vec4(co, oa);
+}
+@pass
+void main() {
+    vec4 c = img(uv);
+    vec2 q = (toTopLeft(uv) - 0.5) * _OutputSize.xy / max(_OutputSize.x, _OutputSize.y);
+    float a = radians(_Angle);
+    float x2 = cos(a) * q.x + sin(a) * q.y;
+    float p1 = 0.5 + 0.5 * cos(2.0 * PI * _Frequency * q.x);
+    float p2 = 0.5 + 0.5 * cos(2.0 * PI * (_Frequency * x2 + _Phase));
+    float dark = 1.0 - p1 * p2;
+    fragColor = over(c, _Color.rgb, dark * _Color.a * clamp(_Opacity, 0.0, 1.0));
+}

@@ -1,0 +1,39 @@
+@shader Orvale/Effect_2000_lut
+@describe Lookup table: each colour is replaced by its entry in "_LutTex", mixed by the strength _LutControlParam.w (0 unchanged). _LutDataParam = (highest level, tile width as a fraction of the image width, tiles per row, one texel in u), e.g. (63, 0.125, 8, 1/512) for 8 x 8 tiles of 64 x 64: blue picks the tile (left to right, then top to bottom), red grows to the right and green downward inside it. _LutControlParam = (height of one table as a fraction of the image, v where that table starts, unused, strength): (0.5, 0.5, 0, s) reads the upper table of a two-table image, (0.5, 0, 0, s) the lower, (1, 0, 0, s) a single table. Without a table the image is unchanged.
+@property tex _MainTex                    ; the effect's input
+@property tex _InputMainTex = clear       ; the image to work on; when nothing is bound here the input is used
+@property tex _LutTex = clear             ; the lookup image
+@property vec4 _LutDataParam = (63,0.125,8,0.001953125) ; layout: highest level, tile width, tiles per row, texel width
+@property vec4 _LutControlParam = (1,0,0,1) ; table height, table start in v, unused, strength
+
+// The image to work on is "_InputMainTex" when a texture is bound there (the unbound default is 1x1),
+// otherwise the effect's input.
+bool mainBound() { return _InputMainTex_TexelSize.z * _InputMainTex_TexelSize.w > 1.0; }
+vec4 img(vec2 p) { return mainBound() ? texture(_InputMainTex, p) : texture(_MainTex, p); }
+vec4 imgTexel() { return mainBound() ? _InputMainTex_TexelSize : _MainTex_TexelSize; }
+vec3 lutTexel(vec3 c) {
+    float top = max(_LutDataParam.x, 1.0);
+    float tw = _LutDataParam.y;
+    float perRow = max(floor(_LutDataParam.z + 0.5), 1.0);
+    float tu = _LutDataParam.w;
+    float rows = ceil((top + 1.0) / perRow);
+    // One texel of the table in v, as a fraction of the table's height.
+    float tv = 1.0 / (rows * (top + 1.0));
+    float b = clamp(c.b, 0.0, 1.0) * top;
+    float k0 = floor(b);
+    float k1 = min(k0 + 1.0, top);
+    vec2 rg = clamp(c.rg, 0.0, 1.0) * top + 0.5;
+    vec2 t0 = vec2(mod(k0, perRow) * tw + rg.x * tu, floor(k0 / perRow) / rows + rg.y * tv);
+    vec2 t1 = vec2(mod(k1, perRow) * tw + rg.x * tu, floor(k1 / perRow) / rows + rg.y * tv);
+    float h = _LutControlParam.x;
+    float v0 = _LutControlParam.y;
+    vec3 a = texture(_LutTex, vec2(t0.x, v0 + h * (1.0 - t0.y))).rgb;
+    vec3 d = texture(_LutTex, vec2(t1.x, v0 + h * (1.0 - t1.y))).rgb;
+    return mix(a, d, b - k0);
+}
+@pass
+void main() {
+    vec4 c = img(uv);
+    if (_LutTex_TexelSize.z * _LutTex_TexelSize.w <= 1.0 || _LutControlParam.w == 0.0) { fragColor = c; return; }
+    fragColor = vec4(mix(c.rgb, lutTexel(c.rgb), clamp(_LutControlParam.w, 0.0, 1.0)), c.a);
+}

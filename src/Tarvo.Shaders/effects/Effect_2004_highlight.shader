@@ -1,0 +1,12 @@
+@shader Orvale/Effect_2004_highlight
+@describe Highlights: adjusts the bright tones through a lookup table drawn by the inner lookup effect 2000. The pass itself copies the image unchanged.
+@property tex _MainTex                    ; the effect's input
+@property tex _InputMainTex = clear       ; the image to work on; when nothing is bound here the input is used
+
+// The image to work on is "_InputMainTex" when a texture is bound there (the unbound default is 1x1),
+// otherwise the effect's input.
+bool mainBound() { return _InputMainTex_TexelSize.z * _InputMainTex_TexelSize.w > 1.0; }
+vec4 img(vec2 p) { return mainBound() ? texture(_InputMainTex, p) : texture(_MainTex, p); }
+vec4 imgTexel() { return mainBound() ? _InputMainTex_TexelSize : _MainTex_TexelSize; }
+@pass
+void main() { fragColor = img(uv); }

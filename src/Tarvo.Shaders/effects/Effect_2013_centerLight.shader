@@ -1,0 +1,23 @@
+@shader Orvale/Effect_2013_centerLight
+@describe Centre light: positive _Intensity brightens the middle of the frame, negative darkens it, fading out toward the corners; 0 leaves the image unchanged.
+@property tex _MainTex                    ; the effect's input
+@property tex _InputMainTex = clear       ; the image to work on; when nothing is bound here the input is used
+@property float _Intensity = 0            ; -1..1, 0 unchanged
+
+// The image to work on is "_InputMainTex" when a texture is bound there (the unbound default is 1x1),
+// otherwise the effect's input.
+bool mainBound() { return _InputMainTex_TexelSize.z * _InputMainTex_TexelSize.w > 1.0; }
+vec4 img(vec2 p) { return mainBound() ? texture(_InputMainTex, p) : texture(_MainTex, p); }
+vec4 imgTexel() { return mainBound() ? _InputMainTex_TexelSize : _MainTex_TexelSize; }
+// Distance from the centre with the frame's proportions, 1 at the corners.
+float cornerDistance() {
+    vec2 aspect = vec2(_OutputSize.x / max(_OutputSize.y, 1.0), 1.0);
+    return length((uv - 0.5) * aspect) / length(0.5 * aspect);
+}
+@pass
+void main() {
+    vec4 c = img(uv);
+    float v = (1.0 - smoothstep(0.0, 0.9, cornerDistance())) * clamp(_Intensity, -1.0, 1.0) * 0.6;
+    vec3 rgb = v >= 0.0 ? c.rgb + (1.0 - c.rgb) * v : c.rgb * (1.0 + v);
+    fragColor = vec4(rgb, c.a);
+}

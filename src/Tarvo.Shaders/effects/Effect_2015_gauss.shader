@@ -1,0 +1,31 @@
+@shader Orvale/Effect_2015_gauss
+@describe Separable Gaussian pass: 33 taps along x (_horizontalPass 1) or y (0) reaching _blurSize texels of the image whose size _ImageSize gives ((1/w, 1/h, w, h); the source's own when 0), weights exp(-x^2 / (2 _sigma^2)) normalised to sum to 1; _blurSize or _sigma 0 leaves the image unchanged.
+@property tex _MainTex                    ; the effect's input
+@property tex _InputMainTex = clear       ; the image to work on; when nothing is bound here the input is used
+@property vec4 _ImageSize = (0,0,0,0)     ; (1/w, 1/h, w, h) of the full-size image; 0 the source's own
+@property float _horizontalPass = 0       ; 1 blurs horizontally, 0 vertically
+@property float _sigma = 0                ; Gaussian sigma, texels
+@property float _blurSize = 0             ; reach to each side, texels
+
+// The image to work on is "_InputMainTex" when a texture is bound there (the unbound default is 1x1),
+// otherwise the effect's input.
+bool mainBound() { return _InputMainTex_TexelSize.z * _InputMainTex_TexelSize.w > 1.0; }
+vec4 img(vec2 p) { return mainBound() ? texture(_InputMainTex, p) : texture(_MainTex, p); }
+vec4 imgTexel() { return mainBound() ? _InputMainTex_TexelSize : _MainTex_TexelSize; }
+vec4 pm(vec4 c) { return vec4(c.rgb * c.a, c.a); }
+
+@pass
+void main() {
+    vec2 texel = _ImageSize.x > 0.0 && _ImageSize.y > 0.0 ? _ImageSize.xy : imgTexel().xy;
+    if (_blurSize <= 0.0 || _sigma <= 0.0) { fragColor = img(uv); return; }
+    vec2 dir = _horizontalPass >= 0.5 ? vec2(texel.x, 0.0) : vec2(0.0, texel.y);
+    vec4 acc = vec4(0.0);
+    float total = 0.0;
+    for (int i = -16; i <= 16; i++) {
+        float x = float(i) * _blurSize / 16.0;
+        float w = exp(-x * x / (2.0 * _sigma * _sigma));
+        acc += pm(img(uv + x * dir)) * w;
+        total += w;
+    }
+    fragColor = unpremultiply(acc / total);
+}

@@ -1,0 +1,15 @@
+@shader Orvale/Effect_2016_autoLevel
+@describe Auto levels: stretches every channel of the image between the measured levels _LevelRangeMin and _LevelRangeMax (fourth component: luma), by _Level. The pass itself copies the image unchanged.
+@property tex _MainTex                    ; the effect's input
+@property tex _InputMainTex = clear       ; the image to work on; when nothing is bound here the input is used
+@property color _LevelRangeMin = (0,0,0,0) ; measured low levels
+@property color _LevelRangeMax = (1,1,1,1) ; measured high levels
+@property float _Level = 0                ; strength
+
+// The image to work on is "_InputMainTex" when a texture is bound there (the unbound default is 1x1),
+// otherwise the effect's input.
+bool mainBound() { return _InputMainTex_TexelSize.z * _InputMainTex_TexelSize.w > 1.0; }
+vec4 img(vec2 p) { return mainBound() ? texture(_InputMainTex, p) : texture(_MainTex, p); }
+vec4 imgTexel() { return mainBound() ? _InputMainTex_TexelSize : _MainTex_TexelSize; }
+@pass
+void main() { fragColor = img(uv); }

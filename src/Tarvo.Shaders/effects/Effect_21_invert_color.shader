@@ -1,0 +1,17 @@
+@shader Orvale/Effect_21_invert_color
+@describe Inverts red, green and blue; _Intensity mixes the inverted colour (0 unchanged).
+@property tex _MainTex                    ; the effect's input
+@property tex _InputMainTex = clear       ; the image to work on; when nothing is bound here the input is used
+@property float _Intensity = 1            ; 0 unchanged, 1 fully inverted
+
+// The image to work on is "_InputMainTex" when a texture is bound there (the unbound default is 1x1),
+// otherwise the effect's input.
+bool mainBound() { return _InputMainTex_TexelSize.z * _InputMainTex_TexelSize.w > 1.0; }
+vec4 img(vec2 p) { return mainBound() ? texture(_InputMainTex, p) : texture(_MainTex, p); }
+vec4 imgTexel() { return mainBound() ? _InputMainTex_TexelSize : _MainTex_TexelSize; }
+
+@pass
+void main() {
+    vec4 c = img(uv);
+    fragColor = vec4(mix(c.rgb, 1.0 - c.rgb, _Intensity), c.a);
+}

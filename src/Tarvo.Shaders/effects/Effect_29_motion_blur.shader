@@ -1,0 +1,24 @@
+@shader Orvale/Effect_29_motion_blur
+@describe Motion blur along _Angle over _Distance pixels (17 equal taps centred on the pixel; 0 leaves the image unchanged).
+@property tex _MainTex                    ; the effect's input
+@property tex _InputMainTex = clear       ; the image to work on; when nothing is bound here the input is used
+@property float _Angle = 0                ; direction in degrees, 0 horizontal
+@property float _Distance = 0             ; length of the blur in pixels
+
+// The image to work on is "_InputMainTex" when a texture is bound there (the unbound default is 1x1),
+// otherwise the effect's input.
+bool mainBound() { return _InputMainTex_TexelSize.z * _InputMainTex_TexelSize.w > 1.0; }
+vec4 img(vec2 p) { return mainBound() ? texture(_InputMainTex, p) : texture(_MainTex, p); }
+vec4 imgTexel() { return mainBound() ? _InputMainTex_TexelSize : _MainTex_TexelSize; }
+
+@pass
+void main() {
+    float a = radians(_Angle);
+    vec2 d = vec2(cos(a), sin(a)) * imgTexel().xy * (_Distance / 16.0);
+    vec4 acc = vec4(0.0);
+    for (int i = -8; i <= 8; i++) {
+        vec4 c = img(uv + d * float(i));
+        acc += vec4(c.rgb * c.a, c.a);
+    }
+    fragColor = unpremultiply(acc / 17.0);
+}

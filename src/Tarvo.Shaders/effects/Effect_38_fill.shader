@@ -1,0 +1,20 @@
+@shader Orvale/Effect_38_fill
+@describe Places the image into the rectangle _CoreRect (x, y, width, height; normalised, top-left origin) of the frame, stretched to fill it; transparent outside.
+@property tex _MainTex                    ; the effect's input
+@property tex _InputMainTex = clear       ; the image to work on; when nothing is bound here the input is used
+@property vec4 _CoreRect = (0,0,1,1)      ; x, y, width, height of the placed image
+
+// The image to work on is "_InputMainTex" when a texture is bound there (the unbound default is 1x1),
+// otherwise the effect's input.
+bool mainBound() { return _InputMainTex_TexelSize.z * _InputMainTex_TexelSize.w > 1.0; }
+vec4 img(vec2 p) { return mainBound() ? texture(_InputMainTex, p) : texture(_MainTex, p); }
+vec4 imgTexel() { return mainBound() ? _InputMainTex_TexelSize : _MainTex_TexelSize; }
+// Plan geometry (rectangles, positions, offsets) is in normalised units with the origin at the top-left.
+vec2 toTopLeft(vec2 p) { return vec2(p.x, 1.0 - p.y); }
+bool inside01(vec2 p) { return p.x >= 0.0 && p.x <= 1.0 && p.y >= 0.0 && p.y <= 1.0; }
+@pass
+void main() {
+    vec2 p = (toTopLeft(uv) - _CoreRect.xy) / max(_CoreRect.zw, vec2(1.0e-6));
+    bool ok = _CoreRect.z > 0.0 && _CoreRect.w > 0.0 && inside01(p);
+    fragColor = ok ? img(toTopLeft(p)) : vec4(0.0);
+}

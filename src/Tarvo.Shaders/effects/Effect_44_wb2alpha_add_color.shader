@@ -1,0 +1,20 @@
+@shader Orvale/Effect_44_wb2alpha_add_color
+@describe Turns white-on-black into alpha and colours it: alpha = luminance x alpha of the image (inverted with _Invert 1) times _Color's alpha, colour = _Color.
+@property tex _MainTex                    ; the effect's input
+@property tex _InputMainTex = clear       ; the image to work on; when nothing is bound here the input is used
+@property color _Color = (1,1,1,1)        ; colour of the result
+@property float _Invert = 0               ; 1 makes black opaque and white transparent
+
+// The image to work on is "_InputMainTex" when a texture is bound there (the unbound default is 1x1),
+// otherwise the effect's input.
+bool mainBound() { return _InputMainTex_TexelSize.z * _InputMainTex_TexelSize.w > 1.0; }
+vec4 img(vec2 p) { return mainBound() ? texture(_InputMainTex, p) : texture(_MainTex, p); }
+vec4 imgTexel() { return mainBound() ? _InputMainTex_TexelSize : _MainTex_TexelSize; }
+
+@pass
+void main() {
+    vec4 c = img(uv);
+    float l = luminance(c.rgb);
+    if (_Invert >= 0.5) l = 1.0 - l;
+    fragColor = vec4(_Color.rgb, l * c.a * _Color.a);
+}

@@ -1,0 +1,17 @@
+@shader Orvale/Effect_83_top_normal_bottom_alpha
+@describe Unpacks a stacked matte: colour from the top half of the image, alpha from the luminance of the bottom half.
+@property tex _MainTex                    ; the effect's input
+@property tex _InputMainTex = clear       ; the image to work on; when nothing is bound here the input is used
+
+// The image to work on is "_InputMainTex" when a texture is bound there (the unbound default is 1x1),
+// otherwise the effect's input.
+bool mainBound() { return _InputMainTex_TexelSize.z * _InputMainTex_TexelSize.w > 1.0; }
+vec4 img(vec2 p) { return mainBound() ? texture(_InputMainTex, p) : texture(_MainTex, p); }
+vec4 imgTexel() { return mainBound() ? _InputMainTex_TexelSize : _MainTex_TexelSize; }
+
+@pass
+void main() {
+    vec4 c = img(vec2(uv.x, 0.5 + uv.y * 0.5));
+    float a = luminance(img(vec2(uv.x, uv.y * 0.5)).rgb);
+    fragColor = vec4(c.rgb, a);
+}

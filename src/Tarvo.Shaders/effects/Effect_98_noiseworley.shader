@@ -1,0 +1,35 @@
+@shader Orvale/Effect_98_noiseworley
+@describe Worley (cellular) noise: distance to the nearest of moving random points, one per cell, _Scale cells across, moving with _Time, coloured from _Color0 to _Color1 and mixed over the image by _Opacity.
+@property tex _MainTex                    ; the effect's input
+@property tex _InputMainTex = clear       ; the image to work on; when nothing is bound here the input is used
+@property float _Scale = 8                ; noise cells across the width
+@property vec4 _Offset = (0,0,0,0)        ; x, y: pan of the pattern, in cells
+@property float _Time = 0                 ; evolves the pattern; animate it
+@property color _Color0 = (0,0,0,1)       ; colour of noise value 0
+@property color _Color1 = (1,1,1,1)       ; colour of noise value 1
+@property float _Opacity = 1              ; mix of the noise over the image, 0 unchanged
+
+// The image to work on is "_InputMainTex" when a texture is bound there (the unbound default is 1x1),
+// otherwise the effect's input.
+bool mainBound() { return _InputMainTex_TexelSize.z * _InputMainTex_TexelSize.w > 1.0; }
+vec4 img(vec2 p) { return mainBound() ? texture(_InputMainTex, p) : texture(_MainTex, p); }
+vec4 imgTexel() { return mainBound() ? _InputMainTex_TexelSize : _MainTex_TexelSize; }
+vec2 hash22(vec2 p) { return vec2(hash12(p), hash12(p + 19.19)); }
+float noise(vec2 p, float t) {
+    vec2 cell = floor(p);
+    float d = 1.0e9;
+    for (int j = -1; j <= 1; j++)
+        for (int i = -1; i <= 1; i++) {
+            vec2 c = cell + vec2(float(i), float(j));
+            vec2 site = c + 0.5 + 0.5 * sin(t + 2.0 * PI * hash22(c));
+            d = min(d, length(p - site));
+        }
+    return d;
+}
+@pass
+void main() {
+    float aspect = _OutputSize.x / max(_OutputSize.y, 1.0);
+    vec2 p = vec2(uv.x * aspect, 1.0 - uv.y) * _Scale + _Offset.xy;
+    float n = clamp(noise(p, _Time), 0.0, 1.0);
+    fragColor = mix(img(uv), mix(_Color0, _Color1, n), clamp(_Opacity, 0.0, 1.0));
+}

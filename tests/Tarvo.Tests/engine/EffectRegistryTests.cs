@@ -1,0 +1,145 @@
+using System.IO.Compression;
+using System.Numerics;
+using System.Text;
+using Tarvo.Engine;
+using Tarvo.Runtime;
+using static Tarvo.Tests.Engine.EngineKit;
+
+namespace Tarvo.Tests.Engine;
+
+public class EffectRegistryTests
+{
+    private static string FillShaderText(string name, string colour)
+        => "@shader " + name + "\n@property tex _MainTex\n@pass\nvoid main() { fragColor = vec4" + colour + "; }\n";
+
+    private static byte[] Package(params (string asset, string text)[] assets)
+    {
+        using var stream = new MemoryStream();
+        using (var zip = new ZipArchive(stream, ZipArchiveMode.Create, leaveOpen: true))
+        {
+            foreach (var (asset, text) in assets)
+            {
+                using var entry = zip.CreateEntry(asset).Open();
+                entry.Write(Encoding.UTF8.GetBytes(text));
+            }
+        }
+        return stream.ToArray();
+    }
+
+    [Fact]
+    public void The_first_registration_of_an_id_wins_and_every_call_makes_a_new_effect()
+    {
+        Register();
+        EffectFactory.RegisterType("9201", () => new Effect_9105_probe());
+        EffectFactory.RegisterType("9201", () => new Effect("EngineTest_fill"));
+        var a = Assert.IsType<Effect_9105_probe>(EffectFactory.GetEffect("9201"));
+        var b = Assert.IsType<Effect_9105_probe>(EffectFactory.GetEffect("9201"));
+        Assert.NotSame(a, b);
+        Assert.Equal((1, 1), (a.Calculated, b.Calculated));
+        Assert.Null(EffectFactory.GetEffect("9299"));
+        Assert.Null(EffectFactory.GetEffect(null));
+    }
+
+    [Fact]
+    public void Shaders_come_from_the_table_then_the_built_in_resources_else_fail()
+    {
+        var clear = EffectFactory.GetShader("Effect_20_clear");
+        Assert.Equal("Orvale/Effect_20_clear", clear.Name);
+        Assert.Same(clear, EffectFactory.GetShader("Effect_20_clear"));
+        var e = Assert.Throws<Exception>(() => EffectFactory.GetShader("EngineTest_missing"));
+        Assert.Equal("Shader [EngineTest_missing] does not exists", e.Message);
+    }
+
+    [Fact]
+    public void A_package_adds_shader_only_effects_for_new_ids_and_only_shaders_for_known_ones()
+    {
+        GpuTest.Run(() =>
+        {
+            Register();
+            EffectFactory.RegisterType("9302", () => new Effect("EngineTest_fill"));
+            var bytes = Package(
+                ("assets/effects/effect_9301_pkone.shader", FillShaderText("Orvale/Effect_9301_pkone", "(0.0, 1.0, 0.0, 1.0)")),
+                ("assets/effects/effect_9302_pktwo.shader", FillShaderText("Orvale/Effect_9302_pktwo", "(0.0, 0.0, 1.0, 1.0)")),
+                ("assets/effects/effect_9303_broken.shader", "not a shader"),
+                ("assets/effects/pkthree.shader", FillShaderText("Orvale/Effect_9309_pkthree", "(1.0)")));
+
+            using var log = Log.Capture();
+            EffectFactory.RegisterAssetShaderMemory(bytes);
+            Assert.Contains("abPath key = 9301", log.Messages(LogLevel.Info));
+            Assert.Contains("abs Path key = 9302 name = Effect_9302_pktwo", log.Messages(LogLevel.Info));
+
+            var added = EffectFactory.GetEffect("9301")!;
+            Assert.Equal(typeof(Effect), added.GetType());
+            Assert.Equal("effect", added.Name);
+            var target = new RenderTexture(2, 2);
+            Assert.Equal(RenderStatus.Rendered, added.DoBlit(null, target));
+            AllNear(new Vector4(0, 1, 0, 1), target);
+
+            Assert.Equal("Orvale/Effect_9302_pktwo", EffectFactory.GetShader("Effect_9302_pktwo").Name);
+            Assert.Equal("Orvale/EngineTest_fill", EffectFactory.GetEffect("9302")!.GetMaterial()!.Shader.Name);
+            Assert.False(EffectFactory.IsRegistered("9303"));
+            Assert.False(EffectFactory.IsRegistered("9309"));
+            Assert.Throws<Exception>(() => EffectFactory.GetShader("Effect_9309_pkthree"));
+
+            EffectFactory.RegisterAssetShaderMemory(Encoding.UTF8.GetBytes("no package"));
+            target.Destroy();
+        });
+    }
+
+    [Fact]
+    public void A_later_package_shader_replaces_one_of_the_same_name_for_effects_made_afterwards()
+    {
+        GpuTest.Run(() =>
+        {
+            var dir = Path.Combine(Path.GetTempPath(), "tarvo-registry-" + Guid.NewGuid().ToString("N"));
+            Directory.CreateDirectory(dir);
+            try
+            {
+                var first = Path.Combine(dir, "first");
+                File.WriteAllBytes(first, Package(("assets/effects/effect_9304_swap.shader", FillShaderText("Orvale/Effect_9304_swap", "(1.0, 0.0, 0.0, 1.0)"))));
+                EffectFactory.RegisterAssetShaderBundlePath(first);
+                EffectFactory.RegisterAssetShaderBundlePath(Path.Combine(dir, "missing"));
+                var early = EffectFactory.GetEffect("9304")!;
+
+                EffectFactory.RegisterAssetShaderMemory(Package(("assets/effects/effect_9304_swap.shader", FillShaderText("Orvale/Effect_9304_swap", "(0.0, 0.0, 1.0, 1.0)"))));
+                var late = EffectFactory.GetEffect("9304")!;
+
+                var target = new RenderTexture(1, 1);
+                early.DoBlit(null, target);
+                AllNear(new Vector4(1, 0, 0, 1), target);
+                late.DoBlit(null, target);
+                AllNear(new Vector4(0, 0, 1, 1), target);
+                target.Destroy();
+            }
+            finally
+            {
+                Directory.Delete(dir, true);
+            }
+        });
+    }
+}
+
+[Collection(Tarvo.Tests.Bridge.BridgeGlobals.Name)]
+public class EffectRegistryBridgeTests
+{
+    [Fact]
+    public void The_registry_serves_the_bridges_shader_and_effect_lookups()
+    {
+        GpuTest.Run(() =>
+        {
+            Register();
+            Tarvo.Bridge.BridgeEffects.EffectSource = null;
+            EffectFactory.RegisterEffect();
+            Assert.Equal("Orvale/EngineTest_fill", Tarvo.Bridge.BridgeEffects.GetShader("EngineTest_fill").Name);
+            var effect = Tarvo.Bridge.BridgeEffects.GetEffect(Fill)!;
+            effect.GetMaterial().SetColor("_Color", new Color(0, 1, 0, 1));
+            var source = new RenderTexture(1, 1);
+            var target = new RenderTexture(1, 1);
+            effect.DoBlit(source, target);
+            AllNear(new Vector4(0, 1, 0, 1), target);
+            Assert.Null(Tarvo.Bridge.BridgeEffects.GetEffect("98765"));
+            source.Destroy();
+            target.Destroy();
+        });
+    }
+}
