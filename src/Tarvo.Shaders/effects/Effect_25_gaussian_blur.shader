@@ -1,5 +1,5 @@
 @shader Orvale/Effect_25_gaussian_blur
-@describe Gaussian blur in one pass: 17 x 17 taps spread over _Radius pixels, sigma = _Radius / 3, weights normalised to sum to 1 (a flat image stays flat; 0 leaves the image unchanged).
+@describe Gaussian blur in one pass: 13 x 13 taps spread over _Radius pixels, sigma = _Radius / 3, weights normalised to sum to 1 (a flat image stays flat; 0 leaves the image unchanged).
 @property tex _MainTex                    ; the effect's input
 @property tex _InputMainTex = clear       ; the image to work on; when nothing is bound here the input is used
 @property float _Radius = 0               ; blur radius in pixels (3 sigma)
@@ -12,19 +12,19 @@ vec4 imgTexel() { return mainBound() ? _InputMainTex_TexelSize : _MainTex_TexelS
 
 @pass
 void main() {
-    // Taps i in -8..8 sit at i x _Radius / 8 pixels; weight exp(-x^2 / 2) with x = 3 i / 8 in units of sigma = _Radius / 3.
-    vec2 stepUv = imgTexel().xy * (_Radius / 8.0);
-    float k[17];
-    for (int i = 0; i < 17; i++) {
-        float x = float(i - 8) * 3.0 / 8.0;
+    // Taps i in -6..6 sit at i x _Radius / 6 pixels; weight exp(-x^2 / 2) with x = i / 2 in units of sigma = _Radius / 3.
+    vec2 stepUv = imgTexel().xy * (_Radius / 6.0);
+    float k[13];
+    for (int i = 0; i < 13; i++) {
+        float x = float(i - 6) * 0.5;
         k[i] = exp(-0.5 * x * x);
     }
     vec4 acc = vec4(0.0);
     float total = 0.0;
-    for (int j = 0; j < 17; j++)
-        for (int i = 0; i < 17; i++) {
+    for (int j = 0; j < 13; j++)
+        for (int i = 0; i < 13; i++) {
             float w = k[i] * k[j];
-            vec4 c = img(uv + vec2(float(i - 8), float(j - 8)) * stepUv);
+            vec4 c = img(uv + vec2(float(i - 6), float(j - 6)) * stepUv);
             acc += vec4(c.rgb * c.a, c.a) * w;
             total += w;
         }

@@ -180,26 +180,25 @@ public class ShadersAEffectTests
     [Fact]
     public void Gaussian_blur_spreads_a_point_by_normalised_weights()
     {
-        const int n = 21, c = 10;
-        // Radius 8 puts the 17 x 17 taps on whole pixels; sigma = 8 / 3.
-        var weights = new double[17, 17];
+        const int n = 17, c = 8;
+        // Radius 6 puts the 13 x 13 taps on whole pixels; sigma = 2.
+        var weights = new double[13, 13];
         double total = 0;
-        for (var j = -8; j <= 8; j++)
-            for (var i = -8; i <= 8; i++)
-                total += weights[i + 8, j + 8] = Math.Exp(-0.5 * ((i * 3.0 / 8) * (i * 3.0 / 8) + (j * 3.0 / 8) * (j * 3.0 / 8)));
+        for (var j = -6; j <= 6; j++)
+            for (var i = -6; i <= 6; i++)
+                total += weights[i + 6, j + 6] = Math.Exp(-(i * i + j * j) / 8.0);
         var point = Image.Of(n, n, (x, y) => x == c && y == c ? Vector4.One : new Vector4(0, 0, 0, 1));
         var expected = Image.Of(n, n, (x, y) =>
         {
             var (dx, dy) = (x - c, y - c);
-            var v = Math.Abs(dx) <= 8 && Math.Abs(dy) <= 8 ? (float)(weights[dx + 8, dy + 8] / total) : 0f;
+            var v = Math.Abs(dx) <= 6 && Math.Abs(dy) <= 6 ? (float)(weights[dx + 6, dy + 6] / total) : 0f;
             return new Vector4(v, v, v, 1);
         });
-        Assert.Equal(1.0, Enumerable.Range(0, 17 * 17).Sum(k => weights[k % 17, k / 17] / total), 12);
         GpuTest.Run(() =>
         {
             var t = point.Upload(FilterMode.Point);
             var mat = new Material(Load("Effect_25_gaussian_blur"));
-            mat.SetFloat("_Radius", 8);
+            mat.SetFloat("_Radius", 6);
             AssertNear(expected, Draw(mat, t, n, n));
             t.Destroy();
         });
