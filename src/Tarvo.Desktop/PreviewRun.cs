@@ -63,7 +63,7 @@ internal static class PreviewRun
         return 0;
     }
 
-    private static void Seek(Engine engine, Tarvo.Hosts.PlaybackClock clock, float time)
+    private static void Seek(Tarvo.Runtime.Engine engine, Tarvo.Hosts.PlaybackClock clock, float time)
     {
         clock.Seek(time);
         engine.Send(Component, nameof(AIPreviewPlanController.PreviewSeek), time.ToString("0.###", CultureInfo.InvariantCulture));
