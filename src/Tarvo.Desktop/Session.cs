@@ -21,6 +21,7 @@ internal sealed class ProgramHost(string resourceFolder, string? outputFolder) :
 internal sealed class Session : IDisposable
 {
     private readonly IDisposable _hostScope;
+    private readonly bool _ownsDevice;
 
     public Session(Options o, bool window)
     {
@@ -29,7 +30,9 @@ internal sealed class Session : IDisposable
         PlanText = File.ReadAllText(PlanPath);
         Application.Platform = RuntimePlatform.Android;
         Log.Enabled = o.Verbose;
-        Device = window ? GpuDevice.CreateWindow("Tarvo", 960, 540) : GpuDevice.CreateHeadless();
+        // A process that already has a device (the tests) lends it to the run.
+        _ownsDevice = !GpuDevice.Exists;
+        Device = !_ownsDevice ? GpuDevice.Current : window ? GpuDevice.CreateWindow("Tarvo", 960, 540) : GpuDevice.CreateHeadless();
         BuiltinResources.Root = Path.Combine(AppContext.BaseDirectory, Tarvo.Shaders.ShaderSet.BuiltinFolder);
         Host = new ProgramHost(Path.GetDirectoryName(PlanPath)!, o.Out)
         {
@@ -68,7 +71,10 @@ internal sealed class Session : IDisposable
 
     public void Dispose()
     {
+        foreach (var c in new AIPipelineRenderController[] { Scene.Export, Scene.Preview, Scene.Preprocess })
+            c.GetRenderPipelines?.ForEach(p => p.Clear_PipelineLife());
+        Scene.PreviewScene.Material.Destroy();
         _hostScope.Dispose();
-        Device.Dispose();
+        if (_ownsDevice) Device.Dispose();
     }
 }

@@ -1,0 +1,97 @@
+using SkiaSharp;
+using Tarvo.Desktop;
+using Tarvo.Runtime;
+using Tarvo.Tests.Controllers;
+
+namespace Tarvo.Tests.Desktop;
+
+public class DesktopOptionsTests
+{
+    [Theory]
+    [InlineData(new string[0], "help", null)]
+    [InlineData(new[] { "--help" }, "help", null)]
+    [InlineData(new[] { "export", "--out", "d" }, "export", null)]
+    [InlineData(new[] { "export", "p.json", "--out", "d", "--effect-plan", "--analysis", "--mirror" }, "export", null)]
+    [InlineData(new[] { "export" }, null, "export needs --out DIR")]
+    [InlineData(new[] { "preprocess", "--out", "d", "--effect-plan" }, null, "preprocess takes a movie plan")]
+    [InlineData(new[] { "render" }, null, "unknown command 'render'")]
+    [InlineData(new[] { "preview", "--fast" }, null, "unknown switch '--fast'")]
+    [InlineData(new[] { "preview", "a.json", "b.json" }, null, "one plan only ('a.json' and 'b.json')")]
+    [InlineData(new[] { "benchmark", "--frames" }, null, "--frames needs a value")]
+    [InlineData(new[] { "benchmark", "--size", "big" }, null, "bad value for --size")]
+    public void Command_lines_parse_or_say_what_is_wrong(string[] args, string? command, string? error)
+    {
+        var (options, message) = Options.Parse(args);
+        Assert.Equal(command, options?.Command);
+        Assert.Equal(error, message);
+    }
+}
+
+/// <summary>The README's main job, in process: the bundled sample exported through the native library and the desktop host.</summary>
+[Collection(ControllerGlobals.Name)]
+public class DesktopExportTests
+{
+    [Fact]
+    public void The_sample_exports_to_frames_that_show_its_photos_and_mirror_exactly()
+    {
+        var root = Path.Combine(Path.GetTempPath(), "tarvo-desktop-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var plain = Export(Path.Combine(root, "plain"), mirror: false);
+            var mirrored = Export(Path.Combine(root, "mirrored"), mirror: true);
+            Assert.Equal(70, plain.Length);
+            Assert.Equal(plain.Select(Path.GetFileName), mirrored.Select(Path.GetFileName));
+            Assert.Equal("000001.png", Path.GetFileName(plain[0]));
+
+            // The first paragraph shows the lake photo, the second the hills photo: each frame's mean
+            // colour is nearer to its own photo's mean than to the other's.
+            var lake = Mean(Path.Combine(AppContext.BaseDirectory, "samples/movie/photos/lake.png"));
+            var hills = Mean(Path.Combine(AppContext.BaseDirectory, "samples/movie/photos/hills.png"));
+            foreach (var (frame, photo, other) in new[] { (10, lake, hills), (30, lake, hills), (55, hills, lake), (68, hills, lake) })
+            {
+                var m = Mean(plain[frame - 1]);
+                Assert.True(Distance(m, photo) < Distance(m, other), $"frame {frame}: mean {m} is not nearest its photo");
+            }
+
+            // --mirror flips every frame top to bottom, pixel for pixel.
+            foreach (var i in new[] { 0, 35, 69 })
+            {
+                using var a = SKBitmap.Decode(plain[i]);
+                using var b = SKBitmap.Decode(mirrored[i]);
+                for (var y = 0; y < a.Height; y += 7)
+                    for (var x = 0; x < a.Width; x += 5)
+                        Assert.Equal(a.GetPixel(x, y), b.GetPixel(x, a.Height - 1 - y));
+            }
+        }
+        finally
+        {
+            if (Directory.Exists(root)) Directory.Delete(root, true);
+        }
+    }
+
+    private static string[] Export(string output, bool mirror)
+    {
+        var (options, error) = Options.Parse(mirror ? ["export", "--out", output, "--mirror"] : ["export", "--out", output]);
+        Assert.Null(error);
+        var frameRate = Application.TargetFrameRate;
+        GpuTest.Run(() =>
+        {
+            using var log = Log.Capture();
+            Assert.Equal(0, ExportRun.Run(options!));
+        });
+        Application.TargetFrameRate = frameRate;
+        return Directory.GetFiles(output, "*.png").Order(StringComparer.Ordinal).ToArray();
+    }
+
+    private static (double R, double G, double B) Mean(string png)
+    {
+        using var bmp = SKBitmap.Decode(png);
+        double r = 0, g = 0, b = 0;
+        foreach (var c in bmp.Pixels) { r += c.Red; g += c.Green; b += c.Blue; }
+        var n = bmp.Pixels.Length;
+        return (r / n, g / n, b / n);
+    }
+
+    private static double Distance((double R, double G, double B) a, (double R, double G, double B) b) =>
+        Math.Sqrt((a.R - b.R) * (a.R - b.R) + (a.G - b.G) * (a.G - b.G) + (a.B - b.B) * (a.B - b.B));
+}
