@@ -24,6 +24,7 @@ public class DesktopHost : HostBase
     {
         Resources = new ResourceFolder(resourceFolder);
         OutputFolder = outputFolder is null ? null : Path.GetFullPath(outputFolder);
+        Configuration = new() { logLevel = 1 };
     }
 
     public ResourceFolder Resources { get; }
@@ -31,17 +32,13 @@ public class DesktopHost : HostBase
     /// <summary>Where returned frames are written ("000001.png", ...); null writes none.</summary>
     public string? OutputFolder { get; }
 
-    /// <summary>The answer to 901; its type and componentType are those of the request.</summary>
-    public PlatformBasicPipelineRenderConfigEntity Configuration { get; set; } = new() { logLevel = 1 };
-
-    /// <summary>The answer to 902.</summary>
-    public int FrameRate { get; set; } = 30;
-
     /// <summary>Answer 905 with the file's bytes instead of its path.</summary>
     public bool AnswerResourcesAsBytes { get; set; }
 
     /// <summary>The preview's playback time (957).</summary>
     public PlaybackClock Clock { get; set; } = new();
+
+    protected override float PlaybackTime => Clock.Time;
 
     /// <summary>Paths of the frames written, in order.</summary>
     public IReadOnlyList<string> WrittenFrames => _writtenFrames;
@@ -60,16 +57,9 @@ public class DesktopHost : HostBase
 
     protected override object? Answer(object request)
     {
+        if (AnswerFromSettings(request) is { } settled) return settled;
         switch (request)
         {
-            case PlatformBasicPipelineRenderConfigEntity r:
-                return Configuration with { type = r.type, componentType = r.componentType };
-            case PlatformBasicTargetFrameRateEntity r:
-                return r with { frameRate = FrameRate };
-            case PlatformBasicBlitStatusEntity r:
-                return r with { rendered = 1 };
-            case PlatformPreviewGetRenderTimeEntity r:
-                return r with { time = Clock.Time };
             case PlatformBasicResourcePathEntity r:
                 return AnswerResource(r);
             case PlatformBasicTextureSizeEntity r:

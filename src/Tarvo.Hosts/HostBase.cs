@@ -18,6 +18,18 @@ public abstract unsafe class HostBase : IDisposable
     private readonly List<int> _renderEvents = new();
     private readonly List<Exception> _failures = new();
 
+    /// <summary>The answer to 901; its type and componentType are those of the request.</summary>
+    public PlatformBasicPipelineRenderConfigEntity Configuration { get; set; }
+
+    /// <summary>The answer to 902.</summary>
+    public int FrameRate { get; set; } = 30;
+
+    /// <summary>The answer to 912; 0 makes the module skip its render step.</summary>
+    public int Rendered { get; set; } = 1;
+
+    /// <summary>The answer to 957, seconds on the movie timeline.</summary>
+    protected abstract float PlaybackTime { get; }
+
     /// <summary>Every request received, in order, as the record the module sent.</summary>
     public IReadOnlyList<object> Requests => _requests;
 
@@ -52,6 +64,16 @@ public abstract unsafe class HostBase : IDisposable
 
     /// <summary>Answers one request (a boxed record); null gives the module no answer.</summary>
     protected abstract object? Answer(object request);
+
+    /// <summary>901, 902, 912 and 957 from the settings above; null for every other kind.</summary>
+    protected object? AnswerFromSettings(object request) => request switch
+    {
+        PlatformBasicPipelineRenderConfigEntity r => Configuration with { type = r.type, componentType = r.componentType },
+        PlatformBasicTargetFrameRateEntity r => r with { frameRate = FrameRate },
+        PlatformBasicBlitStatusEntity r => r with { rendered = Rendered },
+        PlatformPreviewGetRenderTimeEntity r => r with { time = PlaybackTime },
+        _ => null,
+    };
 
     /// <summary>Called for every render event issued by the module.</summary>
     protected virtual void OnRenderEvent(int eventId) { }
