@@ -151,15 +151,10 @@ public class DesktopHost : HostBase
     private void WriteFrame(PlatformBasicReturnVideoDataEntity r)
     {
         if (OutputFolder is null || r.texturePtr == IntPtr.Zero || !HostTextures.Available) return;
-        var pixels = HostTextures.Read(r.texturePtr, out var w, out var h);
-        var bottomUp = new byte[w * h * 4];
-        for (int i = 0, o = 0; i < pixels.Length; i++, o += 4)
-        {
-            bottomUp[o] = pixels[i].r; bottomUp[o + 1] = pixels[i].g; bottomUp[o + 2] = pixels[i].b; bottomUp[o + 3] = pixels[i].a;
-        }
+        var pixels = HostTextures.ReadRgba(r.texturePtr, out var w, out var h);
         Directory.CreateDirectory(OutputFolder);
         var file = Path.Combine(OutputFolder, r.frameIndex.ToString("D6", CultureInfo.InvariantCulture) + ".png");
-        File.WriteAllBytes(file, ImageCodec.EncodePng(w, h, FlipRows(bottomUp, w, h)));
+        File.WriteAllBytes(file, ImageCodec.EncodePng(w, h, FlipRows(pixels, w, h)));
         _writtenFrames.Add(file);
     }
 
@@ -178,11 +173,19 @@ public class DesktopHost : HostBase
         Log.Warning("desktop host: " + reason);
     }
 
+    // In place: both callers own a fresh buffer.
     private static byte[] FlipRows(byte[] rgba, int w, int h)
     {
-        var o = new byte[rgba.Length];
         var row = w * 4;
-        for (var y = 0; y < h; y++) Buffer.BlockCopy(rgba, y * row, o, (h - 1 - y) * row, row);
-        return o;
+        var temp = new byte[row];
+        for (int top = 0, bottom = h - 1; top < bottom; top++, bottom--)
+        {
+            var a = rgba.AsSpan(top * row, row);
+            var b = rgba.AsSpan(bottom * row, row);
+            a.CopyTo(temp);
+            b.CopyTo(a);
+            temp.CopyTo(b);
+        }
+        return rgba;
     }
 }
