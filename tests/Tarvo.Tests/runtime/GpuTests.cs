@@ -217,6 +217,25 @@ public class GpuTests
     }
 
     [Fact]
+    public void Short_float_arrays_read_zeros_past_their_end_draw_after_draw()
+    {
+        GpuTest.Run(() =>
+        {
+            var mat = new Material(Shader.Parse("@shader A\n@property floats _W 6\n@pass\nvoid main(){ fragColor = vec4(_W_at(0), _W_at(1), _W_at(5), 1.0); }", "t"));
+            var rt = new RenderTexture(1, 1);
+            Graphics.Blit(null, rt, mat);
+            Pixels.Near(new Color32(0, 0, 0, 255), Pixels.Read(rt)[0]);
+            mat.SetFloatArray("_W", [1, 1, 1, 1, 1]);
+            Graphics.Blit(null, rt, mat);
+            Pixels.Near(new Color32(255, 255, 0, 255), Pixels.Read(rt)[0]);
+            mat.SetFloatArray("_W", [0.5f]);
+            Graphics.Blit(null, rt, mat);
+            Pixels.Near(new Color32(128, 0, 0, 255), Pixels.Read(rt)[0]);
+            rt.Destroy();
+        });
+    }
+
+    [Fact]
     public void Packages_load_from_bytes_and_file_and_keep_shaders_after_unload()
     {
         var bytes = Zip(("assets/effects/effect_9_b.shader", "@shader Orvale/Effect_9_b\n@pass\nvoid main(){ fragColor = vec4(1.0); }"),
