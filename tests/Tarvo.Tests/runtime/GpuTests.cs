@@ -1,4 +1,3 @@
-using System.IO.Compression;
 using System.Numerics;
 using System.Text;
 using SkiaSharp;
@@ -238,7 +237,7 @@ public class GpuTests
     [Fact]
     public void Packages_load_from_bytes_and_file_and_keep_shaders_after_unload()
     {
-        var bytes = Zip(("assets/effects/effect_9_b.shader", "@shader Orvale/Effect_9_b\n@pass\nvoid main(){ fragColor = vec4(1.0); }"),
+        var bytes = TestFiles.Zip(("assets/effects/effect_9_b.shader", "@shader Orvale/Effect_9_b\n@pass\nvoid main(){ fragColor = vec4(1.0); }"),
                         ("assets/effects/effect_1_a.shader", "@shader Orvale/Effect_1_a\n@pass\nvoid main(){ fragColor = vec4(0.0); }"));
         var fromBytes = ShaderPackage.LoadFromMemory(bytes)!;
         Assert.Equal(new[] { "assets/effects/effect_1_a.shader", "assets/effects/effect_9_b.shader" }, fromBytes.GetAllAssetNames());
@@ -272,18 +271,6 @@ public class GpuTests
             Assert.Equal((2, 2), (t.Width, t.Height));
             t.Destroy();
         });
-    }
-
-    internal static byte[] Zip(params (string Name, string Text)[] entries)
-    {
-        var m = new MemoryStream();
-        using (var zip = new ZipArchive(m, ZipArchiveMode.Create, true))
-            foreach (var (name, text) in entries)
-            {
-                using var s = zip.CreateEntry(name).Open();
-                s.Write(Encoding.UTF8.GetBytes(text));
-            }
-        return m.ToArray();
     }
 
     private static byte[] TopRedPng(int w, int h)
