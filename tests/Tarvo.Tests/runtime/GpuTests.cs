@@ -298,3 +298,23 @@ public class ImageCodecTests
         Assert.Equal(rgba, again);
     }
 }
+
+public class BuiltinResourceTests
+{
+    [Theory]
+    [InlineData("../Tarvo.Tests.dll")]
+    [InlineData("/etc/passwd")]
+    [InlineData("shaders/../../Tarvo.Tests.dll")]
+    public void Paths_that_leave_the_resource_folder_are_not_served(string path)
+    {
+        Assert.Null(BuiltinResources.LoadBytes(path));
+    }
+
+    [Fact]
+    public void Built_in_shaders_are_found_by_name_with_or_without_the_prefix()
+    {
+        Assert.Equal("Orvale/Effect_20_clear", BuiltinResources.LoadShader("Effect_20_clear")!.Name);
+        Assert.Same(BuiltinResources.LoadShader("Effect_20_clear"), BuiltinResources.LoadShader("Orvale/Effect_20_clear"));
+        Assert.Null(BuiltinResources.LoadShader("Effect_9999_none"));
+    }
+}
