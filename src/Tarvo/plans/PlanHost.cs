@@ -2,6 +2,7 @@ using System.Globalization;
 using Tarvo.Bridge;
 using Tarvo.Engine;
 using Tarvo.Foundations;
+using Tarvo.Runtime;
 
 namespace Tarvo.Plans;
 
@@ -22,6 +23,36 @@ internal static class PlanHost
     /// <summary>True when the whole text is a decimal integer (blanks and a sign allowed).</summary>
     public static bool TryParseWhole(string? text, out int value)
         => int.TryParse(text, NumberStyles.Integer, NumberPlus.mCulture, out value);
+
+    /// <summary>
+    /// The package entry of the running platform and its name in the log lines; none on the macOS editor,
+    /// which loads no packages. Other platforms have no entry to take and fail with <paramref name="otherPlatformMessage"/>.
+    /// </summary>
+    public static (OrvaleInfoPlatformItemEntity? Entry, string Name)? PlatformEntry(OrvaleInfoPlatformEntity? platform,
+        string otherPlatformMessage)
+        => Application.Platform switch
+        {
+            RuntimePlatform.OSXEditor => null,
+            RuntimePlatform.IPhonePlayer => (platform?.iphone, "iphone"),
+            RuntimePlatform.Android => (platform?.android, "android"),
+            _ => throw new OrvaleException(ExceptionCode.ShaderLoaderPlatformError, otherPlatformMessage),
+        };
+
+    /// <summary>
+    /// Registers the package at <paramref name="packageUrl"/> when <paramref name="version"/> is later than the
+    /// module's own; a template that names no package is only logged.
+    /// </summary>
+    public static void RegisterIfNewer(string? version, string? packageUrl, string noPackageLog, string loadLog, Action<string> register)
+    {
+        if (ParseWhole(version) <= ModuleVersion) return;
+        if (string.IsNullOrEmpty(packageUrl))
+        {
+            Log.Info(noPackageLog);
+            return;
+        }
+        Log.Info(loadLog);
+        register(packageUrl);
+    }
 
     /// <summary>
     /// Registers the shader package of a 905 answer: its bytes when given, else the file it names;
