@@ -1,5 +1,6 @@
 using Tarvo.Bridge;
 using Tarvo.Engine;
+using Tarvo.Foundations;
 using Tarvo.Runtime;
 
 namespace Tarvo.Plans;
@@ -15,6 +16,10 @@ public class BasePlanMgr
     public int planType;
     public string? moviePlanTag;
     public RenderPipelineEntity? renderPipelineEntity;
+
+    /// <summary>The resource reference text that the host's requests split again: the value alone, or value "©" tag.</summary>
+    public static string? JoinUrlAndTag(string? value, string? tag)
+        => string.IsNullOrEmpty(tag) ? value : value + Constant.RESOURCE_TAG_KEY + tag;
 
     /// <summary>Message 905 for <paramref name="url"/>; the host's answer as it comes.</summary>
     protected PlatformBasicResourcePathEntity TResourcePath(string? url)

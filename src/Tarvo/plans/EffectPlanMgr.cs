@@ -41,10 +41,6 @@ public partial class EffectPlanMgr : BasePlanMgr
 
     public List<string?> GetAllUriList() => uris;
 
-    /// <summary>The resource reference text: the value alone, or value "©" tag.</summary>
-    public static string? JoinUrlAndTag(string? value, string? tag)
-        => string.IsNullOrEmpty(tag) ? value : value + "©" + tag;
-
     /// <summary>Registers the shader package of every clip's template, in track and clip order.</summary>
     public void CheckShaderAssets()
     {
