@@ -61,12 +61,9 @@ public partial class EffectPlanMgr : BasePlanMgr
     private RenderPipelineEntity CreateRenderPipelineEntity()
     {
         var plan = effectPlanEntity!;
-        // Without these the document would get no rate or size, and a rate of 0 or less gives no frames.
         var options = plan.options ?? throw new OrvaleException(ExceptionCode.CheckError, "无效的effectplan options = null");
-        if (!(options.fps > 0))
-            throw new OrvaleException(ExceptionCode.CheckError, "无效的effectplan fps = " + NumberPlus.TuString(options.fps));
-        var resolution = options.resolution
-            ?? throw new OrvaleException(ExceptionCode.CheckError, "无效的effectplan options.resolution = null");
+        PlanHost.RequireFrames(options, "effectplan");
+        var resolution = options.resolution!;
 
         var document = new RenderPipelineEntity
         {

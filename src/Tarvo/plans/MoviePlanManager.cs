@@ -61,13 +61,8 @@ public partial class MoviePlanManager
         if (entity.moviePlanTag is null)
             throw new InvalidOperationException("无效的movieplan moviePlanTag = null");
 
-        // A negative (or NaN) rate or an empty output size would only surface later as NaN times or a failed texture.
         var options = entity.options;
-        if (!(options.fps > 0))
-            throw new OrvaleException(ExceptionCode.CheckError, "无效的movieplan fps = " + NumberPlus.TuString(options.fps));
-        if (options.resolution is null || options.resolution.width <= 0 || options.resolution.height <= 0)
-            throw new OrvaleException(ExceptionCode.CheckError, "无效的movieplan resolution = ("
-                + NumberPlus.TuString(options.resolution?.width ?? 0) + "x" + NumberPlus.TuString(options.resolution?.height ?? 0) + ")");
+        PlanHost.RequireFrames(options, "movieplan");
         return options;
     }
 

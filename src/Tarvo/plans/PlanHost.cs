@@ -16,6 +16,21 @@ internal static class PlanHost
         => onGetPlatformHelper?.Invoke()
             ?? throw new InvalidOperationException("OnGetPlatformHelper 未设置, 无法访问宿主");
 
+    /// <summary>
+    /// Refuses options that cannot give frames: a rate that is not a positive finite number would make every
+    /// frame index NaN or infinite, and an empty output size fails only when the first texture is made.
+    /// <paramref name="kind"/> names the plan in the message.
+    /// </summary>
+    public static void RequireFrames(MoviePlanOptionsEntity options, string kind)
+    {
+        if (!(float.IsFinite(options.fps) && options.fps > 0))
+            throw new OrvaleException(ExceptionCode.CheckError, "无效的" + kind + " fps = " + NumberPlus.TuString(options.fps));
+        var resolution = options.resolution;
+        if (resolution is null || resolution.width <= 0 || resolution.height <= 0)
+            throw new OrvaleException(ExceptionCode.CheckError, "无效的" + kind + " resolution = ("
+                + NumberPlus.TuString(resolution?.width ?? 0) + "x" + NumberPlus.TuString(resolution?.height ?? 0) + ")");
+    }
+
     /// <summary>The plain decimal parse of a whole text; an absent text is 0, anything else that is no integer throws.</summary>
     public static int ParseWhole(string? text)
         => text is null ? 0 : int.Parse(text, NumberStyles.Integer, NumberPlus.mCulture);
