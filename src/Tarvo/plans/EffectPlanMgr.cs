@@ -63,6 +63,7 @@ public partial class EffectPlanMgr : BasePlanMgr
         var plan = effectPlanEntity!;
         var options = plan.options ?? throw new OrvaleException(ExceptionCode.CheckError, "无效的effectplan options = null");
         PlanHost.RequireFrames(options, "effectplan");
+        PlanHost.RequireSpan(plan.start, plan.end);
         var resolution = options.resolution!;
 
         var document = new RenderPipelineEntity
@@ -102,6 +103,7 @@ public partial class EffectPlanMgr : BasePlanMgr
     {
         if (jsonClip?.dataJson?.trackEntities is null)
             throw new OrvaleException(ExceptionCode.CheckError, "jsonClip 有问题");
+        PlanHost.RequireSpan(jsonClip.from, jsonClip.to);
         InitParams(jsonClip);
         return S(jsonClip);
     }

@@ -17,18 +17,31 @@ internal static class PlanHost
             ?? throw new InvalidOperationException("OnGetPlatformHelper 未设置, 无法访问宿主");
 
     /// <summary>
-    /// Refuses options that cannot give frames: a rate that is not a positive finite number would make every
-    /// frame index NaN or infinite, and an empty output size fails only when the first texture is made.
+    /// Refuses options that cannot give frames: a rate that is not a positive finite number, or a period that is not
+    /// finite, would make frame indexes NaN or infinite, and an empty output size fails only when the first texture is made.
     /// <paramref name="kind"/> names the plan in the message.
     /// </summary>
     public static void RequireFrames(MoviePlanOptionsEntity options, string kind)
     {
         if (!(float.IsFinite(options.fps) && options.fps > 0))
             throw new OrvaleException(ExceptionCode.CheckError, "无效的" + kind + " fps = " + NumberPlus.TuString(options.fps));
+        if (!float.IsFinite(options.period))
+            throw new OrvaleException(ExceptionCode.CheckError, "无效的" + kind + " period = " + NumberPlus.TuString(options.period));
         var resolution = options.resolution;
         if (resolution is null || resolution.width <= 0 || resolution.height <= 0)
             throw new OrvaleException(ExceptionCode.CheckError, "无效的" + kind + " resolution = ("
                 + NumberPlus.TuString(resolution?.width ?? 0) + "x" + NumberPlus.TuString(resolution?.height ?? 0) + ")");
+    }
+
+    /// <summary>
+    /// Refuses a span with a NaN or infinite end: placement shifts by its start and scales by its length, so such
+    /// an end would reach every time it places (and 0 times infinity is NaN).
+    /// </summary>
+    public static void RequireSpan(float from, float to)
+    {
+        if (float.IsFinite(from) && float.IsFinite(to)) return;
+        throw new OrvaleException(ExceptionCode.CheckError,
+            "时间范围无效, from=" + NumberPlus.TuString(from) + " to=" + NumberPlus.TuString(to));
     }
 
     /// <summary>The plain decimal parse of a whole text; an absent text is 0, anything else that is no integer throws.</summary>

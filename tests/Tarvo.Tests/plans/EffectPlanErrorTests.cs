@@ -26,7 +26,14 @@ public class EffectPlanErrorTests
         { "NaN template end", () => Fixed(float.NaN), ExceptionCode.CheckError, "模版 end 必须大于0" },
         // Far more copies than any timeline needs.
         { "template end too short for the clip", () => Fixed(0.0001f), ExceptionCode.CheckError, "模版 end 太短, 无法铺满 clip (最多 10000 份)" },
-        { "clip without end", () => Fixed(1, 0, float.PositiveInfinity), ExceptionCode.CheckError, "模版 end 太短" },
+        // Placement shifts by the clip's start and scales by its length: a NaN or infinite end would reach every time.
+        { "clip without end", () => Fixed(1, 0, float.PositiveInfinity), ExceptionCode.CheckError, "时间范围无效, from=0 to=Infinity" },
+        { "clip starting at NaN", () => Fixed(1, float.NaN, 10), ExceptionCode.CheckError, "时间范围无效, from=NaN to=10" },
+        { "flexible clip without end", () => OneClip(0, float.PositiveInfinity, Template(4, Track(Seq(0, 1), Flex(1, 4,
+            Effect("g", 1, 4, Param("_A", "0", keyframes: [(1, "0"), (4, "1")])))))), ExceptionCode.CheckError, "时间范围无效" },
+        { "plan end NaN", () => { var p = Fixed(1); p.end = float.NaN; return p; }, ExceptionCode.CheckError, "时间范围无效, from=0 to=NaN" },
+        { "infinite period", () => { var p = Fixed(1); p.options!.period = float.PositiveInfinity; return p; }, ExceptionCode.CheckError,
+            "无效的effectplan period = Infinity" },
         // At 1e8 a step of 1 is lost to single-precision rounding.
         { "template end lost to rounding", () => Fixed(1, 1e8f, 1e8f + 100), ExceptionCode.CheckError, "模版 end 太短" },
         { "clip without info", () => { var p = Fixed(1); p.tracks![0].clips![0].info = null; return p; }, ExceptionCode.LoadInfoError, "clip 中的 info 为空，不应该出现" },
