@@ -6,7 +6,7 @@ using Tarvo.Runtime;
 
 namespace Tarvo.Plans;
 
-/// <summary>Host steps shared by the plan managers.</summary>
+/// <summary>Host requests, shader-package rules and plan checks shared by the movie-plan and effect-plan managers.</summary>
 internal static class PlanHost
 {
     /// <summary>The module's own version: templates newer than this bring their shaders with them.</summary>
