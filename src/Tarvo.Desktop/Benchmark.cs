@@ -96,6 +96,11 @@ internal static class Benchmark
         var before = s.Host.FramesReturned;
         var draws = Graphics.DrawCount;
         s.Scene.Engine.Invoke(nameof(AIExportPlanController), nameof(AIExportPlanController.ExportStart), plan);
+        if (s.Error == null && !Session.HasPipelines(export))
+        {
+            s.Scene.Engine.Invoke(nameof(AIExportPlanController), nameof(AIExportPlanController.ExportStop));
+            return new RunResult(0, 0, "the plan gives nothing to render");
+        }
         while (export.RenderState != AIPipelineRenderController.RenderType.Idle && s.Error == null)
             s.Scene.Engine.RunFrame();
         return new RunResult(s.Host.FramesReturned - before, Graphics.DrawCount - draws, s.Error);

@@ -10,12 +10,20 @@ internal static class ExportRun
     {
         using var s = new Session(o, window: false);
         AIPipelineRenderController controller = o.Command == "preprocess" ? s.Scene.Preprocess : s.Scene.Export;
-        var (component, command) = o.Command == "preprocess"
-            ? (nameof(AIPreprocessPlanController), nameof(AIPreprocessPlanController.PreprocessStart))
-            : (nameof(AIExportPlanController), o.EffectPlan ? nameof(AIExportPlanController.ExportStartEffectPlan) : nameof(AIExportPlanController.ExportStart));
+        var (component, command, stop) = o.Command == "preprocess"
+            ? (nameof(AIPreprocessPlanController), nameof(AIPreprocessPlanController.PreprocessStart), nameof(AIPreprocessPlanController.PreprocessStop))
+            : (nameof(AIExportPlanController), o.EffectPlan ? nameof(AIExportPlanController.ExportStartEffectPlan) : nameof(AIExportPlanController.ExportStart),
+                nameof(AIExportPlanController.ExportStop));
         Directory.CreateDirectory(o.Out!);
         Console.Error.WriteLine($"{o.Command} {s.PlanPath} -> {Path.GetFullPath(o.Out!)}");
         s.Scene.Engine.Invoke(component, command, s.PlanText);
+        if (s.Error == null && !Session.HasPipelines(controller))
+        {
+            // A plan without documents leaves the controller rendering nothing until it is stopped.
+            s.Scene.Engine.Invoke(component, stop);
+            Console.Error.WriteLine("error: the plan gives nothing to render");
+            return 1;
+        }
 
         var bar = new ProgressBar();
         var clock = Stopwatch.StartNew();
@@ -33,7 +41,7 @@ internal static class ExportRun
         }
         if (s.Host.Completions == 0)
         {
-            Console.Error.WriteLine("error: the plan did not complete (nothing loaded?)");
+            Console.Error.WriteLine("error: the plan did not complete");
             return 1;
         }
         Console.Error.WriteLine($"{s.Host.FramesReturned} frames in {clock.Elapsed.TotalSeconds:F1} s");

@@ -62,6 +62,9 @@ internal sealed class Session : IDisposable
     public static string DefaultPlan(bool effectPlan) => Path.Combine(AppContext.BaseDirectory, "samples",
         effectPlan ? Path.Combine("effectplan", "effectplans.json") : Path.Combine("movie", "plan.json"));
 
+    /// <summary>False before a plan is loaded and after a plan that gave no documents.</summary>
+    public static bool HasPipelines(AIPipelineRenderController c) => c.GetRenderPipelines is { Count: > 0 };
+
     /// <summary>Frames of the longest loaded pipeline; 0 before a plan is loaded.</summary>
     public static int TotalFrames(AIPipelineRenderController c) =>
         c.GetRenderPipelines is { Count: > 0 } p ? p.Max(x => x.RenderPipelineEntity.frameCount) : 0;

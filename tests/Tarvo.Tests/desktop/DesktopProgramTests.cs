@@ -69,6 +69,32 @@ public class DesktopExportTests
         }
     }
 
+    [Fact]
+    public void A_plan_without_documents_ends_the_export_with_an_error_and_no_frames()
+    {
+        var root = Path.Combine(Path.GetTempPath(), "tarvo-desktop-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            Directory.CreateDirectory(root);
+            var plan = Path.Combine(root, "empty.json");
+            File.WriteAllText(plan, """{"effectPlans":[]}""");
+            var (options, error) = Options.Parse(["export", plan, "--effect-plan", "--out", Path.Combine(root, "out")]);
+            Assert.Null(error);
+            var frameRate = Application.TargetFrameRate;
+            GpuTest.Run(() =>
+            {
+                using var log = Log.Capture();
+                Assert.Equal(1, ExportRun.Run(options!));
+            });
+            Application.TargetFrameRate = frameRate;
+            Assert.Empty(Directory.GetFiles(Path.Combine(root, "out")));
+        }
+        finally
+        {
+            if (Directory.Exists(root)) Directory.Delete(root, true);
+        }
+    }
+
     private static string[] Export(string output, bool mirror)
     {
         var (options, error) = Options.Parse(mirror ? ["export", "--out", output, "--mirror"] : ["export", "--out", output]);
