@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Tarvo.Controllers;
+using Tarvo.Foundations;
 
 namespace Tarvo.Desktop;
 
@@ -44,7 +45,7 @@ internal static class ExportRun
             Console.Error.WriteLine("error: the plan did not complete");
             return 1;
         }
-        Console.Error.WriteLine($"{s.Host.FramesReturned} frames in {clock.Elapsed.TotalSeconds:F1} s");
+        Console.Error.WriteLine($"{s.Host.FramesReturned} frames in {NumberPlus.TuString(clock.Elapsed.TotalSeconds, "F1")} s");
         return 0;
     }
 }
@@ -54,6 +55,7 @@ internal sealed class ProgressBar
 {
     private readonly bool _interactive = !Console.IsErrorRedirected;
     private int _lastShown = -1;
+    private int _longest;
 
     public void Show(int done, int total, double seconds)
     {
@@ -62,8 +64,10 @@ internal sealed class ProgressBar
         var fps = seconds > 0 ? done / seconds : 0;
         const int width = 30;
         var filled = total > 0 ? Math.Min(width, done * width / total) : 0;
-        var line = $"[{new string('#', filled)}{new string('.', width - filled)}] {done}/{(total > 0 ? total : '?')} frames  {fps:F1} fps";
-        if (_interactive) Console.Error.Write("\r" + line);
+        var line = $"[{new string('#', filled)}{new string('.', width - filled)}] {done}/{(total > 0 ? NumberPlus.TuString(total) : "?")} frames  {NumberPlus.TuString(fps, "F1")} fps";
+        // Padded to the longest line shown, so a shorter one leaves nothing of the previous behind.
+        _longest = Math.Max(_longest, line.Length);
+        if (_interactive) Console.Error.Write("\r" + line.PadRight(_longest));
         else if (done == total || done % 50 == 0) Console.Error.WriteLine(line);
     }
 
