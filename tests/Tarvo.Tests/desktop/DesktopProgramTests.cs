@@ -14,6 +14,7 @@ public class DesktopOptionsTests
     [InlineData(new[] { "export", "p.json", "--out", "d", "--effect-plan", "--analysis", "--mirror" }, "export", null)]
     [InlineData(new[] { "export" }, null, "export needs --out DIR")]
     [InlineData(new[] { "preprocess", "--out", "d", "--effect-plan" }, null, "preprocess takes a movie plan")]
+    [InlineData(new[] { "benchmark", "--effect-plan" }, null, "benchmark takes a movie plan")]
     [InlineData(new[] { "render" }, null, "unknown command 'render'")]
     [InlineData(new[] { "preview", "--fast" }, null, "unknown switch '--fast'")]
     [InlineData(new[] { "preview", "a.json", "b.json" }, null, "one plan only ('a.json' and 'b.json')")]
