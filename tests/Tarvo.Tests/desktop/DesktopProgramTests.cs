@@ -96,6 +96,37 @@ public class DesktopExportTests
         }
     }
 
+    [Theory]
+    [InlineData(0f, 0f, 70)]
+    [InlineData(1f, 3f, 21)]
+    public void The_progress_total_is_the_number_of_frames_handed_over(float start, float end, int frames)
+    {
+        // Beside the sample, so its resources resolve.
+        var plan = Path.Combine(AppContext.BaseDirectory, "samples", "movie", "part-" + Guid.NewGuid().ToString("N") + ".json");
+        var movie = Json.FromJson<Tarvo.Plans.MoviePlanEntity>(File.ReadAllText(Session.DefaultPlan(false)))!;
+        movie.start = start;
+        movie.end = end;
+        File.WriteAllText(plan, Json.ToJson(movie));
+        var frameRate = Application.TargetFrameRate;
+        try
+        {
+            GpuTest.Run(() =>
+            {
+                using var log = Log.Capture();
+                using var s = new Session(new Options { Command = "export", Plan = plan }, window: false);
+                s.Scene.Engine.Invoke(nameof(Tarvo.Controllers.AIExportPlanController), "ExportStart", s.PlanText);
+                var total = Session.TotalFrames(s.Scene.Export);
+                s.Scene.RunUntilIdle(s.Scene.Export, 200);
+                Assert.Equal((frames, frames), (total, s.Host.FramesReturned));
+            });
+        }
+        finally
+        {
+            Application.TargetFrameRate = frameRate;
+            File.Delete(plan);
+        }
+    }
+
     private static string[] Export(string output, bool mirror)
     {
         var (options, error) = Options.Parse(mirror ? ["export", "--out", output, "--mirror"] : ["export", "--out", output]);
