@@ -11,7 +11,6 @@ public class Effect_81_colorist : Effect { }
 public class Effect_84_colorist_combine : Effect { }
 public class Effect_128_miaobian : Effect { }
 public class Effect_129_cube : Effect { }
-public class Effect_150_StarlightMirror : Effect { }
 public class Effect_152_MultiFill50 : Effect { }
 public class Effect_156_MultiFill100 : Effect { }
 public class Effect_159_RelatedParameters : Effect { }
