@@ -9,7 +9,6 @@ public class Effect_75_rotate3d : Effect { }
 public class Effect_78_contour : Effect { }
 public class Effect_81_colorist : Effect { }
 public class Effect_84_colorist_combine : Effect { }
-public class Effect_128_miaobian : Effect { }
 public class Effect_129_cube : Effect { }
 public class Effect_152_MultiFill50 : Effect { }
 public class Effect_156_MultiFill100 : Effect { }
