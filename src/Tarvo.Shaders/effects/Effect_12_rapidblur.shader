@@ -1,5 +1,5 @@
 @shader Orvale/Effect_12_rapidblur
-@describe Rapid blur: a blur at a down-sampled size, repeated over rounds, with one amount for all channels or one per channel; its effect class drives passes 0 and 1 (for now both pass the image through).
+@describe Rapid blur: a 7-tap binomial blur at a down-sampled size, vertical (pass 0) and horizontal (pass 1), repeated over rounds by its effect class with the tap spacing widening each round; one amount for all channels or, when _ColorValue.x is not positive, one per colour channel.
 @property tex _MainTex                    ; the effect's input
 @property tex _InputMainTex = clear       ; the image to work on; when nothing is bound here the input is used
 @property vec4 _ColorValue = (0,0,0,0)    ; x: amount for all channels; when x <= 0, y, z, w are the amounts of red, green, blue
@@ -7,17 +7,35 @@
 @property int _BlurValue = 0              ; one more than the number of blur rounds
 @property float _Strength = 0             ; multiplier of every amount
 @property int _DownSampleSize = 0         ; working size is the frame divided by 2 to this power
-@property float _DownSampleValue = 0      ; amount for all channels, set by the effect
-@property float _DownSampleValueR = 0     ; red amount, set by the effect
-@property float _DownSampleValueG = 0     ; green amount, set by the effect
-@property float _DownSampleValueB = 0     ; blue amount, set by the effect
+@property float _DownSampleValue = 0      ; tap spacing for all channels, texels (set by the effect)
+@property float _DownSampleValueR = 0     ; tap spacing of red, texels (set by the effect)
+@property float _DownSampleValueG = 0     ; tap spacing of green, texels (set by the effect)
+@property float _DownSampleValueB = 0     ; tap spacing of blue, texels (set by the effect)
 
 // The image to work on is "_InputMainTex" when a texture is bound there (the unbound default is 1x1),
 // otherwise the effect's input.
 bool mainBound() { return _InputMainTex_TexelSize.z * _InputMainTex_TexelSize.w > 1.0; }
 vec4 img(vec2 p) { return mainBound() ? texture(_InputMainTex, p) : texture(_MainTex, p); }
 vec4 imgTexel() { return mainBound() ? _InputMainTex_TexelSize : _MainTex_TexelSize; }
-@pass
-void main() { fragColor = img(uv); }
-@pass
-void main() { fragColor = img(uv); }
+// Each colour channel takes the wider of the common and its own spacing; alpha the widest of all.
+const float W7[4] = float[4](20.0 / 64.0, 15.0 / 64.0, 6.0 / 64.0, 1.0 / 64.0);
+float channelBlur(vec2 dir, float spacing, int c) {
+    float s = img(uv)[c] * W7[0];
+    for (int i = 1; i < 4; i++) {
+        vec2 o = dir * spacing * float(i);
+        s += (img(uv + o)[c] + img(uv - o)[c]) * W7[i];
+    }
+    return s;
+}
+vec4 blur(vec2 dir) {
+    float everyChannel = max(_DownSampleValue, 0.0);
+    float r = max(everyChannel, _DownSampleValueR);
+    float g = max(everyChannel, _DownSampleValueG);
+    float b = max(everyChannel, _DownSampleValueB);
+    float a = max(max(r, g), b);
+    return vec4(channelBlur(dir, r, 0), channelBlur(dir, g, 1), channelBlur(dir, b, 2), channelBlur(dir, a, 3));
+}
+@pass vertical
+void main() { fragColor = blur(vec2(0.0, imgTexel().y)); }
+@pass horizontal
+void main() { fragColor = blur(vec2(imgTexel().x, 0.0)); }

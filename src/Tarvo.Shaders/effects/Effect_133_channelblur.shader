@@ -1,18 +1,26 @@
 @shader Orvale/Effect_133_channelblur
-@describe Per-channel blur: red, green, blue and alpha of "_InputMainTex" blurred by their own radius (_Radius x, y, z, w), recombined from "_InputMainTexR" to "_InputMainTexA". The pass itself copies the image unchanged.
+@describe Per-channel blur: red, green, blue and alpha of "_InputMainTex" blurred by their own radius (_Radius x, y, z, w) by the effect class, recombined here from "_InputMainTexR" to "_InputMainTexA" (an unbound channel image leaves that channel of the input unchanged).
 @property tex _MainTex                    ; the effect's input
 @property tex _InputMainTex = clear       ; the image to work on; when nothing is bound here the input is used
 @property vec4 _Radius = (0,0,0,0)        ; radii of red, green, blue, alpha, pixels
-@property int _Direction = 0              ; blur direction of the channel blurs
-@property tex _InputMainTexR = clear      ; red channel blurred
-@property tex _InputMainTexG = clear      ; green channel blurred
-@property tex _InputMainTexB = clear      ; blue channel blurred
-@property tex _InputMainTexA = clear      ; alpha channel blurred
+@property int _Direction = 0              ; blur direction of the channel blurs: 1 horizontal, 2 vertical, other both
+@property tex _InputMainTexR = clear      ; the image blurred by the red radius
+@property tex _InputMainTexG = clear      ; the image blurred by the green radius
+@property tex _InputMainTexB = clear      ; the image blurred by the blue radius
+@property tex _InputMainTexA = clear      ; the image blurred by the alpha radius
 
 // The image to work on is "_InputMainTex" when a texture is bound there (the unbound default is 1x1),
 // otherwise the effect's input.
 bool mainBound() { return _InputMainTex_TexelSize.z * _InputMainTex_TexelSize.w > 1.0; }
 vec4 img(vec2 p) { return mainBound() ? texture(_InputMainTex, p) : texture(_MainTex, p); }
 vec4 imgTexel() { return mainBound() ? _InputMainTex_TexelSize : _MainTex_TexelSize; }
+bool bound(vec4 texel) { return texel.z * texel.w > 1.0; }
 @pass
-void main() { fragColor = img(uv); }
+void main() {
+    vec4 c = img(uv);
+    float r = bound(_InputMainTexR_TexelSize) ? texture(_InputMainTexR, uv).r : c.r;
+    float g = bound(_InputMainTexG_TexelSize) ? texture(_InputMainTexG, uv).g : c.g;
+    float b = bound(_InputMainTexB_TexelSize) ? texture(_InputMainTexB, uv).b : c.b;
+    float a = bound(_InputMainTexA_TexelSize) ? texture(_InputMainTexA, uv).a : c.a;
+    fragColor = vec4(r, g, b, a);
+}

@@ -1,5 +1,5 @@
 @shader Orvale/Effect_135_directionblur
-@describe Direction blur of "_InputMainTex" along the angle _Direction (degrees) over _Radius pixels: rotate, blur horizontally, rotate back. The pass itself copies the image unchanged.
+@describe Direction blur of "_InputMainTex" along the angle _Direction (degrees) over _Radius pixels: the effect class turns the picture with effect 122, blurs it horizontally with effect 132 and turns it back; this material only holds the values (its pass copies the image).
 @property tex _MainTex                    ; the effect's input
 @property tex _InputMainTex = clear       ; the image to work on; when nothing is bound here the input is used
 @property float _Direction = 0            ; blur angle, degrees

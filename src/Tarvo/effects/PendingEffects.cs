@@ -4,20 +4,12 @@ namespace Tarvo.Effects;
 
 // Effects with behaviour of their own; until that lands they draw their shader like a shader-only effect.
 
-public class Effect_12_rapidblur : Effect { }
 public class Effect_31_mask_ellipse : Effect { }
 public class Effect_75_rotate3d : Effect { }
 public class Effect_78_contour : Effect { }
 public class Effect_81_colorist : Effect { }
 public class Effect_84_colorist_combine : Effect { }
-public class Effect_128_miaobian : Effect { }
 public class Effect_129_cube : Effect { }
-public class Effect_132_fastblur : Effect { }
-public class Effect_133_channelblur : Effect { }
-public class Effect_135_directionblur : Effect { }
-public class Effect_139_glass1 : Effect { }
-public class Effect_142_longexpose : Effect { }
-public class Effect_150_StarlightMirror : Effect { }
 public class Effect_152_MultiFill50 : Effect { }
 public class Effect_156_MultiFill100 : Effect { }
 public class Effect_159_RelatedParameters : Effect { }

@@ -1,0 +1,341 @@
+using System.Numerics;
+using Tarvo.Engine;
+using Tarvo.Foundations;
+using Tarvo.Runtime;
+
+namespace Tarvo.Effects;
+
+/// <summary>
+/// A blur at a reduced size, repeated over rounds: every round widens the tap spacing by one step.
+/// One amount for all channels, or (when that amount is not positive) one per colour channel.
+/// </summary>
+public class Effect_12_rapidblur : Effect
+{
+    public const string InputKey = "mohu12Input";
+    public const string TempKey = "mohu12Temp";
+
+    public override RenderStatus DoBlit(Texture? input, Texture? output)
+    {
+        var m = material!;
+        var colorValue = m.GetVector("_ColorValue");
+        var blurType = m.GetInt("_BlurType");
+        var blurValue = m.GetInt("_BlurValue");
+        var strength = m.GetFloat("_Strength");
+        var downSample = m.GetInt("_DownSampleSize");
+        if (!(strength > 0) || blurValue <= 0) return RenderStatus.Unrendered;
+        return DoBlur(output, colorValue, blurType, blurValue, strength, downSample);
+    }
+
+    private RenderStatus DoBlur(Texture? output, Vector4 colorValue, int blurType, int blurValue, float strength, int downSample)
+    {
+        var session = renderSession ?? throw new InvalidOperationException(Name + " is not bound to a session");
+        var m = material!;
+        var dumps = GetConfig().enableSaveInOutTexture == 1;
+        var textures = session.textureManager;
+        if (dumps) EffectScratch.Png("Blit/" + GetFrameTag() + "-effect12In.png", textures.GetInputTex());
+
+        var d = downSample & 31;
+        var k = 1f / (1L << d);
+        var s = strength;
+        var (x, y, z, w) = (colorValue.X, colorValue.Y, colorValue.Z, colorValue.W);
+        if (x > 0) (y, z, w) = (0, 0, 0);
+        SetAmounts(m, k * x * s, k * y * s, k * z * s, k * w * s);
+
+        var size = session.renderPipelineEntity.frameSize ?? new FrameSizeEntity(0, 0);
+        var width = size.width >> d;
+        var height = size.height >> d;
+        var target = EffectScratch.FrameLife(this, InputKey, width, height);
+        var scratch = EffectScratch.FrameLife(this, TempKey, width, height);
+
+        textures.BlitInputToRenderTexture(target, m);
+        if (dumps) EffectScratch.Png("Blit/" + GetFrameTag() + "_in.png", target);
+
+        for (var i = 0; i <= blurValue - 2; i++)
+        {
+            SetAmounts(m, (k * x + i) * s, (k * y + i) * s, (k * z + i) * s, (k * w + i) * s);
+            if ((blurType & 2) != 0) Round(m, target, scratch, 0);
+            if ((blurType & 1) != 0) Round(m, target, scratch, 1);
+        }
+
+        if (dumps) EffectScratch.Png("Blit/" + GetFrameTag() + "_out.png", target);
+        TextureCom.Blit(target, output, null, -1);
+        if (dumps) EffectScratch.Png("Blit/" + GetFrameTag() + "-effect12Out.png", output);
+        return RenderStatus.Rendered;
+    }
+
+    private static void Round(Material m, RenderTexture? target, RenderTexture? scratch, int pass)
+    {
+        if (target == null || scratch == null) return;
+        m.SetTexture(Constant.NAME_INPUT_MAIN_TEX, target);
+        TextureCom.Blit(null, scratch, m, pass);
+        TextureCom.Blit(scratch, target, null, -1);
+    }
+
+    private static void SetAmounts(Material m, float all, float r, float g, float b)
+    {
+        m.SetFloat("_DownSampleValue", all);
+        m.SetFloat("_DownSampleValueR", r);
+        m.SetFloat("_DownSampleValueG", g);
+        m.SetFloat("_DownSampleValueB", b);
+    }
+}
+
+/// <summary>
+/// A blur of up to four passes whose radius shrinks to a third each pass: both directions with the
+/// class's own shader, or one direction with a built-in direction material.
+/// </summary>
+public class Effect_132_fastblur : Effect
+{
+    public const string HorizontalMaterial = "matEffect_132_fastblurhor";
+    public const string VerticalMaterial = "matEffect_132_fastblurver";
+    public const string PassKeyA = "Effect_132_fastblur_1";
+    public const string PassKeyB = "Effect_132_fastblur_2";
+
+    /// <summary>The direction material; loaded once, by the first direction drawn.</summary>
+    public Material? blurMat;
+
+    public override RenderStatus DoBlit(Texture? input, Texture? output)
+    {
+        var m = material!;
+        var direction = m.GetInt("_Direction");
+        var radius = m.GetFloat("_Radius");
+        // A plan without a source binding blurs the effect's own input.
+        var source = m.GetTexture(Constant.NAME_INPUT_MAIN_TEX) ?? input;
+
+        if (NumberPlus.Equals(radius, 0f))
+        {
+            EffectScratch.Copy(source, output);
+            return RenderStatus.Rendered;
+        }
+
+        if (direction is 1 or 2)
+        {
+            if (blurMat == null)
+            {
+                var path = direction == 1 ? HorizontalMaterial : VerticalMaterial;
+                var loaded = BuiltinMaterials.Load(path)
+                             ?? throw new Exception("shader 丢失: " + (direction == 1 ? "Effect_132_fastblurhor" : "Effect_132_fastblurver"));
+                blurMat = new Material(loaded);
+                BuiltinMaterials.Unload(loaded);
+            }
+            m.Shader = blurMat.Shader;
+        }
+
+        var result = RenderBlur(radius, source);
+        EffectScratch.Copy(result, output);
+        return RenderStatus.Rendered;
+    }
+
+    /// <summary>The pass loop: radius times 0.33 before every pass, at most four passes, none once it is below 4.</summary>
+    public RenderTexture? RenderBlur(float radius, Texture? texture)
+    {
+        if (texture == null) return null;
+        var m = material!;
+        var a = EffectScratch.FrameLife(this, PassKeyA, texture.Width, texture.Height);
+        var b = EffectScratch.FrameLife(this, PassKeyB, texture.Width, texture.Height);
+        if (a == null || b == null) return null;
+        TextureCom.Blit(texture, a, null, -1);
+        var dumps = GetConfig().enableSaveInOutTexture == 1;
+        for (var c = 1; c <= 4; c++)
+        {
+            var pass = NumberPlus.TuString(c);
+            if (dumps) EffectScratch.Png("Blit/132/" + pass + "_in.png", a);
+            m.SetTexture(Constant.NAME_INPUT_MAIN_TEX, a);
+            radius *= 0.33f;
+            m.SetFloat("_Radius", radius);
+            TextureCom.Blit(a, b, m, -1);
+            if (dumps) EffectScratch.Png("Blit/132/" + pass + "_out.png", b);
+            if (c == 4 || radius < 4) break;
+            (a, b) = (b, a);
+        }
+        return b;
+    }
+
+    public override void ReleaseObsoleteResources(RenderSession session)
+    {
+        blurMat?.Destroy();
+        blurMat = null;
+        base.ReleaseObsoleteResources(session);
+    }
+}
+
+/// <summary>One fast blur per colour channel, each with its own radius, recombined by the class's shader.</summary>
+public class Effect_133_channelblur : Effect
+{
+    public const string ChannelKeyPrefix = "Effect_132_fastblur_";
+
+    public Effect? blurEffect;
+
+    public override RenderStatus DoBlit(Texture? input, Texture? output)
+    {
+        var m = material!;
+        var source = m.GetTexture(Constant.NAME_INPUT_MAIN_TEX) ?? input;
+        var radius = m.GetVector("_Radius");
+        var direction = m.GetInt("_Direction");
+        var r = RenderChannel(source, radius.X, direction, "r");
+        var g = RenderChannel(source, radius.Y, direction, "g");
+        var b = RenderChannel(source, radius.Z, direction, "b");
+        var a = RenderChannel(source, radius.W, direction, "a");
+        m.SetTexture("_InputMainTexR", r);
+        m.SetTexture("_InputMainTexG", g);
+        m.SetTexture("_InputMainTexB", b);
+        m.SetTexture("_InputMainTexA", a);
+        TextureCom.Blit(input, output, m, -1);
+        return RenderStatus.Rendered;
+    }
+
+    private RenderTexture? RenderChannel(Texture? source, float radius, int direction, string channel)
+    {
+        blurEffect ??= GetEffect("132");
+        if (source == null) return null;
+        var dumps = GetConfig().enableSaveInOutTexture == 1;
+        if (dumps) EffectScratch.Png("Blit/" + GetFrameTag() + "_blur_" + channel + "_in.png", source);
+        var target = EffectScratch.FrameLife(this, ChannelKeyPrefix + channel, source.Width, source.Height);
+        if (NumberPlus.Equals(radius, 0f)) EffectScratch.Copy(source, target);
+        else
+        {
+            blurEffect.SetupKeyframeValue("_Radius", radius);
+            blurEffect.SetupKeyframeValue("_Direction", (float)direction);
+            blurEffect.SetupTexture(Constant.NAME_INPUT_MAIN_TEX, source);
+            blurEffect.DoBlit(source, target);
+        }
+        if (dumps) EffectScratch.Png("Blit/" + GetFrameTag() + "_blur_" + channel + "_out.png", target);
+        return target;
+    }
+
+    public override void ReleaseObsoleteResources(RenderSession session)
+    {
+        blurEffect?.ReleaseObsoleteResources(session);
+        base.ReleaseObsoleteResources(session);
+    }
+}
+
+/// <summary>A blur along an angle: turn the picture (half size, tiled), blur it horizontally, turn it back.</summary>
+public class Effect_135_directionblur : Effect
+{
+    public Effect? rotEffect;
+    public Effect? blurEffect;
+
+    public override RenderStatus DoBlit(Texture? input, Texture? output)
+    {
+        rotEffect ??= GetEffect("122");
+        blurEffect ??= GetEffect("132");
+        var dumps = EffectScratch.Helper(this).BasicPipelineRenderConfig().enableSaveInOutTexture == 1;
+
+        var m = material!;
+        var source = m.GetTexture(Constant.NAME_INPUT_MAIN_TEX) ?? input;
+        var angle = m.GetFloat("_Direction");
+        var radius = m.GetFloat("_Radius");
+        var tag = dumps ? GetFrameTag() : "";
+        if (dumps) EffectScratch.Png("Blit/" + tag + "_rot_0_in.png", source);
+
+        Rotate(angle, "0.5,0.5,0,0", source, input, output);
+        if (dumps)
+        {
+            EffectScratch.Png("Blit/" + tag + "_rot_0_out.png", output);
+            EffectScratch.Png("Blit/" + tag + "_blur_in.png", output);
+        }
+
+        // The input serves as scratch for the blurred turned picture.
+        blurEffect.SetupTexture(Constant.NAME_INPUT_MAIN_TEX, output);
+        blurEffect.SetupKeyframeValue("_Radius", radius);
+        blurEffect.SetupKeyframeValue("_Direction", 1f);
+        blurEffect.DoBlit(output, input);
+        if (dumps)
+        {
+            EffectScratch.Png("Blit/" + tag + "_blur_out.png", input);
+            EffectScratch.Png("Blit/" + tag + "_rot_0_in.png", input);
+        }
+
+        Rotate(-angle, "2,2,0,0", input, input, output);
+        if (dumps) EffectScratch.Png("Blit/" + tag + "_rot_1_out.png", output);
+        return RenderStatus.Rendered;
+    }
+
+    private void Rotate(float angle, string scale, Texture? source, Texture? from, Texture? to)
+    {
+        var rot = rotEffect!;
+        rot.SetupKeyframeValue("_Angle", new Vector4(angle, 0, 0, 0));
+        rot.SetupKeyframeValue("_Scale", StringPlus.TuVector4(scale));
+        rot.SetupKeyframeValue("_Loop", 1f);
+        rot.SetupKeyframeValue("_LoopIsTransparent", 0f);
+        rot.SetupTexture(Constant.NAME_INPUT_MAIN_TEX, source);
+        rot.DoBlit(from, to);
+    }
+
+    public override void ReleaseObsoleteResources(RenderSession session)
+    {
+        blurEffect?.ReleaseObsoleteResources(session);
+        rotEffect?.ReleaseObsoleteResources(session);
+        base.ReleaseObsoleteResources(session);
+    }
+}
+
+/// <summary>Frosted glass: a fast blur whose radius follows the scale (24 pixels at 1), then the glass shader.</summary>
+public class Effect_139_glass1 : Effect
+{
+    public Effect? blurEffect;
+
+    public override RenderStatus DoBlit(Texture? input, Texture? output)
+    {
+        var m = material!;
+        var scale = m.GetFloat("_Scale");
+        blurEffect ??= GetEffect("132");
+        var source = m.GetTexture(Constant.NAME_INPUT_MAIN_TEX) ?? input;
+        var dumps = GetConfig().enableSaveInOutTexture == 1;
+        var innerTag = dumps ? blurEffect.GetFrameTag() : "";
+        if (dumps) EffectScratch.Png("Blit/" + innerTag + "_in.png", source);
+
+        var radius = NumberPlus.Lerp(0, 24, scale);
+        if (NumberPlus.Greater(scale, 0))
+        {
+            blurEffect.SetupKeyframeValue("_Direction", 3f);
+            blurEffect.SetupKeyframeValue("_Radius", radius);
+            blurEffect.SetupTexture(Constant.NAME_INPUT_MAIN_TEX, source);
+            blurEffect.DoBlit(source, input);
+        }
+        else EffectScratch.Copy(source, input);
+
+        if (dumps)
+        {
+            EffectScratch.Png("Blit/" + innerTag + "_out.png", input);
+            EffectScratch.Png("Blit/" + GetFrameTag() + "_in.png", input);
+        }
+        m.SetTexture(Constant.NAME_INPUT_MAIN_TEX, input);
+        TextureCom.Blit(input, output, m, -1);
+        if (dumps) EffectScratch.Png("Blit/" + GetFrameTag() + "_in.png", source);
+        return RenderStatus.Rendered;
+    }
+}
+
+/// <summary>
+/// Long exposure: every drawn frame is kept as a pipeline-life accumulation, and the next frame is
+/// drawn over the accumulation of the frame before it.
+/// </summary>
+public class Effect_142_longexpose : Effect
+{
+    public static string AccumulationKey(int width, int height, int frame)
+        => "142_longexp_" + NumberPlus.TuString(width) + "-" + NumberPlus.TuString(height) + "-" + NumberPlus.TuString(frame);
+
+    public override RenderStatus DoBlit(Texture? input, Texture? output)
+    {
+        var session = renderSession ?? throw new InvalidOperationException(Name + " is not bound to a session");
+        var m = material!;
+        var source = m.GetTexture(Constant.NAME_INPUT_MAIN_TEX) ?? input;
+        if (source == null) return RenderStatus.Unrendered;
+        var n = session.renderPipelineEntity.readyFrameIndex;
+        var cache = EffectScratch.Helper(this).TextureCachePool.PipelineLife;
+        var accumulation = cache.GetOrCreateCacheTexture(AccumulationKey(source.Width, source.Height, n), source.Width, source.Height);
+        var previous = cache.GetCacheTexture(AccumulationKey(source.Width, source.Height, n - 1));
+
+        if (previous == null) EffectScratch.Copy(source, output);
+        else
+        {
+            m.SetTexture(Constant.NAME_INPUT_MAIN_TEX, previous);
+            m.SetTexture("_InputMainTex2", source);
+            base.DoBlit(input, output);
+        }
+        TextureCom.Blit(output, accumulation, null, -1);
+        return RenderStatus.Rendered;
+    }
+}

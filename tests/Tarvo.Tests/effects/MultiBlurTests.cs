@@ -1,0 +1,319 @@
+using System.Numerics;
+using Tarvo.Effects;
+using Tarvo.Engine;
+using Tarvo.Runtime;
+using static ShadersASupport;
+using static Tarvo.Tests.Effects.EffectKit;
+
+namespace Tarvo.Tests.Effects;
+
+public class MultiBlurTests
+{
+    [Theory]
+    [InlineData(12f, 3, new[] { 3.96f })]
+    [InlineData(13f, 3, new[] { 4.29f, 1.4157f })]
+    [InlineData(100f, 1, new[] { 33f, 10.89f, 3.5937f })]
+    [InlineData(30f, 2, new[] { 9.9f, 3.267f })]
+    public void Fastblur_shrinks_the_radius_each_pass_and_matches_the_reference(float radius, int direction, float[] radii)
+    {
+        Assert.Equal(radii, FastBlurRadii(radius), (a, b) => MathF.Abs(a - b) < 1e-3f);
+        GpuTest.Run(() =>
+        {
+            var (session, _) = Session(12, 10);
+            var img = direction == 2 ? StripesY(12, 10) : StripesX(12, 10);
+            var fx = Make<Effect_132_fastblur>("132", session);
+            var source = Upload(img);
+            var output = Target(12, 10);
+            fx.material!.SetInt("_Direction", direction);
+            fx.material.SetFloat("_Radius", radius);
+            fx.material.SetTexture("_InputMainTex", source);
+
+            Assert.Equal(RenderStatus.Rendered, fx.DoBlit(source, output));
+
+            AssertNear(FastBlur(img, radius, direction), Image.Read(output), 3, "radius " + radius);
+            Assert.Equal(radii[^1], fx.material.GetFloat("_Radius"), 3);
+            source.Destroy(); output.Destroy();
+        });
+    }
+
+    [Fact]
+    public void Fastblur_radius_0_copies_the_source_and_the_first_direction_material_stays()
+    {
+        GpuTest.Run(() =>
+        {
+            var (session, _) = Session(8, 6);
+            var img = Image.Pattern(8, 6);
+            var fx = Make<Effect_132_fastblur>("132", session);
+            var source = Upload(img);
+            var output = Target(8, 6);
+            fx.material!.SetTexture("_InputMainTex", source);
+            fx.material.SetInt("_Direction", 1);
+            fx.DoBlit(null, output);
+            AssertNear(img, Image.Read(output), 0);
+            Assert.Null(fx.blurMat);
+
+            fx.material.SetFloat("_Radius", 6);
+            fx.DoBlit(null, output);
+            fx.material.SetInt("_Direction", 2);
+            fx.DoBlit(null, output);
+            Assert.Equal("Orvale/Effect_132_fastblurhor", fx.material.Shader.Name);
+            // Still the horizontal blur: a picture that changes only along y comes through.
+            var rows = Image.Of(8, 6, (_, y) => new Vector4(y / 5f, 1 - y / 5f, 0.5f, 1));
+            var rowsTex = Upload(rows);
+            fx.material.SetTexture("_InputMainTex", rowsTex);
+            fx.DoBlit(null, output);
+            AssertNear(rows, Image.Read(output), 1);
+
+            fx.ReleaseObsoleteResources(session);
+            Assert.Null(fx.blurMat);
+            Assert.Null(fx.material);
+            source.Destroy(); output.Destroy(); rowsTex.Destroy();
+        });
+    }
+
+    [Theory]
+    [InlineData(2f, 5f, 5f, 5f, 0.5f, 1, 0.5f, 0f, 0f, 0f)]   // x > 0: one amount, per-channel amounts 0
+    [InlineData(0f, 1f, 2f, 3f, 0.5f, 1, 0f, 0.25f, 0.5f, 0.75f)]
+    [InlineData(4f, 0f, 0f, 0f, 0.5f, 2, 0.5f, 0f, 0f, 0f)]
+    public void Rapidblur_scales_the_amounts_by_the_reduction_and_the_strength(float x, float y, float z, float w, float strength,
+        int downSample, float all, float r, float g, float b)
+    {
+        GpuTest.Run(() =>
+        {
+            var (session, _) = Session(16, 8);
+            var fx = Make<Effect_12_rapidblur>("12", session);
+            session.textureManager.BlitInput(Upload(Image.Pattern(16, 8)));
+            var m = fx.material!;
+            m.SetVector("_ColorValue", new Vector4(x, y, z, w));
+            m.SetFloat("_Strength", strength);
+            m.SetInt("_BlurValue", 1);
+            m.SetInt("_DownSampleSize", downSample + 32);   // only the low five bits count
+            var output = Target(16, 8);
+
+            Assert.Equal(RenderStatus.Rendered, fx.DoBlit(session.textureManager.GetInputTex(), output));
+
+            Assert.Equal(new[] { all, r, g, b }, new[] { m.GetFloat("_DownSampleValue"), m.GetFloat("_DownSampleValueR"), m.GetFloat("_DownSampleValueG"), m.GetFloat("_DownSampleValueB") });
+            var working = EffectScratch.Helper(fx).TextureCachePool.FrameLife.GetCacheTexture(Effect_12_rapidblur.InputKey);
+            Assert.Equal((16 >> downSample, 8 >> downSample), (working!.Width, working.Height));
+            output.Destroy();
+        });
+    }
+
+    [Fact]
+    public void Rapidblur_draws_the_reduced_input_then_its_rounds_and_passes_when_nothing_to_do()
+    {
+        GpuTest.Run(() =>
+        {
+            var (session, _) = Session(12, 10);
+            var img = StripesX(12, 10);
+            var fx = Make<Effect_12_rapidblur>("12", session);
+            session.textureManager.BlitInput(Upload(img));
+            var m = fx.material!;
+            m.SetVector("_ColorValue", new Vector4(0, 1, 0, 2));
+            m.SetInt("_BlurType", 3);
+            m.SetInt("_BlurValue", 3);
+            m.SetInt("_DownSampleSize", 0);
+            m.SetFloat("_Strength", 0);
+            var output = Target(12, 10);
+            Assert.Equal(RenderStatus.Unrendered, fx.DoBlit(session.textureManager.GetInputTex(), output));
+            Assert.Null(EffectScratch.Helper(fx).TextureCachePool.FrameLife.GetCacheTexture(Effect_12_rapidblur.InputKey));
+
+            m.SetFloat("_Strength", 1);
+            Assert.Equal(RenderStatus.Rendered, fx.DoBlit(session.textureManager.GetInputTex(), output));
+
+            // All passes into one target: the last (horizontal) pass is what stays; then the rounds.
+            var expected = Rapid(img, new Vector4(0, 1, 0, 2), horizontal: true);
+            for (var i = 0; i <= 1; i++)
+            {
+                var amounts = new Vector4(i, 1 + i, i, 2 + i);
+                expected = Rapid(expected, amounts, horizontal: false);
+                expected = Rapid(expected, amounts, horizontal: true);
+            }
+            AssertNear(expected, Image.Read(output), 3);
+            output.Destroy();
+        });
+    }
+
+    // The rapid blur's pass: 7 binomial taps per channel, each channel at max(common, own) spacing, alpha at the widest.
+    private static Image Rapid(Image img, Vector4 amounts, bool horizontal)
+    {
+        float[] wt = [20 / 64f, 15 / 64f, 6 / 64f, 1 / 64f];
+        var common = MathF.Max(amounts.X, 0);
+        float[] spacing = [MathF.Max(common, amounts.Y), MathF.Max(common, amounts.Z), MathF.Max(common, amounts.W), 0];
+        spacing[3] = MathF.Max(spacing[0], MathF.Max(spacing[1], spacing[2]));
+        return Filter(img.W, img.H, (u, v) =>
+        {
+            var result = new float[4];
+            for (var c = 0; c < 4; c++)
+            {
+                float At(int i)
+                {
+                    var o = i * spacing[c];
+                    var p = horizontal ? Sample(img, u + o / img.W, v) : Sample(img, u, v + o / img.H);
+                    return c switch { 0 => p.X, 1 => p.Y, 2 => p.Z, _ => p.W };
+                }
+                var s = At(0) * wt[0];
+                for (var i = 1; i < 4; i++) s += (At(i) + At(-i)) * wt[i];
+                result[c] = s;
+            }
+            return new Vector4(result[0], result[1], result[2], result[3]);
+        });
+    }
+
+    [Fact]
+    public void Channelblur_blurs_only_the_channels_with_a_radius()
+    {
+        GpuTest.Run(() =>
+        {
+            var (session, _) = Session(12, 8);
+            var img = StripesX(12, 8);
+            var fx = Make<Effect_133_channelblur>("133", session);
+            var source = Upload(img);
+            var output = Target(12, 8);
+            fx.material!.SetTexture("_InputMainTex", source);
+            fx.material.SetVector("_Radius", new Vector4(0, 10, 0, 0));
+            fx.material.SetInt("_Direction", 1);
+
+            Assert.Equal(RenderStatus.Rendered, fx.DoBlit(source, output));
+
+            var blurred = FastBlur(img, 10, 1);
+            AssertNear(Image.Of(12, 8, (x, y) => img[x, y] with { Y = blurred[x, y].Y }), Image.Read(output), 3);
+            Assert.NotNull(fx.blurEffect);
+            var red = EffectScratch.Helper(fx).TextureCachePool.FrameLife.GetCacheTexture("Effect_132_fastblur_r");
+            AssertNear(img, Image.Read(red!), 0);
+            fx.ReleaseObsoleteResources(session);
+            Assert.Null(fx.blurEffect!.material);
+            source.Destroy(); output.Destroy();
+        });
+    }
+
+    [Fact]
+    public void Directionblur_blurs_along_its_angle_only()
+    {
+        GpuTest.Run(() =>
+        {
+            var (session, host) = Session(32, 32);
+            var img = Image.Of(32, 32, (x, _) => new Vector4(0.5f + 0.4f * MathF.Sin(x * 0.5f), 0.3f, 0.6f, 1));
+            var fx = Make<Effect_135_directionblur>("135", session);
+            var input = Upload(img);
+            var output = Target(32, 32);
+
+            Image Run(float angle, float radius)
+            {
+                TextureComCopy(img, input);
+                fx.material!.SetTexture("_InputMainTex", input);
+                fx.material.SetFloat("_Direction", angle);
+                fx.material.SetFloat("_Radius", radius);
+                Assert.Equal(RenderStatus.Rendered, fx.DoBlit(input, output));
+                return Image.Read(output);
+            }
+
+            // Across the stripes the picture flattens; along them it stays (up to the half-size resampling).
+            var across = Run(0, 12);
+            var along = Run(90, 12);
+            var untouched = Run(30, 0);
+            Assert.True(Spread(across) < 0.5f * Spread(img), "a blur across the stripes flattens them");
+            AssertNear(Crop(img), Crop(along), 16);
+            AssertNear(Crop(img), Crop(untouched), 16);
+            Assert.True(Spread(along) > 0.7f * Spread(img));
+            Assert.Equal(3, host.ConfigRequests);
+            var rot = fx.rotEffect!.material!;
+            Assert.Equal(new Vector4(-30, 0, 0, 0), rot.GetVector("_Angle"));
+            Assert.Equal(new Vector4(2, 2, 0, 0), rot.GetVector("_Scale"));
+            Assert.Equal((1f, 0f), (rot.GetFloat("_Loop"), rot.GetFloat("_LoopIsTransparent")));
+            input.Destroy(); output.Destroy();
+        });
+    }
+
+    private static void TextureComCopy(Image img, RenderTexture target)
+    {
+        var t = img.Upload();
+        Graphics.Blit(t, target);
+        t.Destroy();
+    }
+
+    // The red range over the middle row.
+    private static float Spread(Image img)
+    {
+        var row = Enumerable.Range(4, img.W - 8).Select(x => img[x, img.H / 2].X).ToArray();
+        return row.Max() - row.Min();
+    }
+
+    private static Image Crop(Image img) => Image.Of(img.W - 8, img.H - 8, (x, y) => img[x + 4, y + 4]);
+
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(0.5f)]
+    public void Glass_blurs_by_24_times_its_scale(float scale)
+    {
+        GpuTest.Run(() =>
+        {
+            var (session, _) = Session(12, 8);
+            var img = StripesX(12, 8);
+            var fx = Make<Effect_139_glass1>("139", session);
+            var source = Upload(img);
+            var input = Target(12, 8);
+            var output = Target(12, 8);
+            fx.material!.SetTexture("_InputMainTex", source);
+            fx.material.SetFloat("_Scale", scale);
+            fx.material.SetFloat("_Frost", 0);
+
+            Assert.Equal(RenderStatus.Rendered, fx.DoBlit(input, output));
+
+            var expected = scale > 0 ? FastBlur(img, 24 * scale, 3) : img;
+            AssertNear(expected, Image.Read(output), 3);
+            AssertNear(expected, Image.Read(input), 3);
+            source.Destroy(); input.Destroy(); output.Destroy();
+        });
+    }
+
+    [Fact]
+    public void Glass_grain_scatters_only_with_a_scale()
+    {
+        GpuTest.Run(() =>
+        {
+            var img = Image.Pattern(16, 16);
+            var mat = new Material(Load("Effect_139_glass1"));
+            var t = img.Upload(FilterMode.Point);
+            mat.SetTexture("_InputMainTex", t);
+            AssertNear(img, Draw(mat, null, 16, 16), 0);
+            mat.SetFloat("_Scale", 1);
+            var grainy = Draw(mat, null, 16, 16);
+            Assert.Contains(Enumerable.Range(0, 256), i => ToColor32(grainy.P[i]) != ToColor32(img.P[i]));
+            t.Destroy();
+        });
+    }
+
+    [Fact]
+    public void Longexpose_keeps_one_accumulation_per_frame_and_restarts_after_a_gap()
+    {
+        GpuTest.Run(() =>
+        {
+            var (session, host) = Session(6, 4, frame: 10);
+            var fx = Make<Effect_142_longexpose>("142", session);
+            var output = Target(6, 4);
+            Vector4 Colour(int n) => Quantise(new(n % 2, 0.5f, (n % 3) / 2f, 1));
+            var expected = Vector4.Zero;
+
+            foreach (var n in new[] { 10, 11, 12 })
+            {
+                session.renderPipelineEntity.readyFrameIndex = n;
+                var source = Upload(Image.Flat(6, 4, Colour(n)));
+                fx.material!.SetTexture("_InputMainTex", source);
+                fx.DoBlit(source, output);
+                expected = n == 10 ? Colour(n) : Quantise(Vector4.Lerp(expected, Colour(n), 0.25f));
+                AssertNear(Image.Flat(6, 4, expected), Image.Read(output), 1, "frame " + n);
+                source.Destroy();
+            }
+            var cache = host.TextureCachePool.PipelineLife;
+            Assert.All(new[] { 10, 11, 12 }, n => Assert.NotNull(cache.GetCacheTexture("142_longexp_6-4-" + n)));
+
+            session.renderPipelineEntity.readyFrameIndex = 20;
+            var jump = Upload(Image.Flat(6, 4, Colour(20)));
+            fx.material!.SetTexture("_InputMainTex", jump);
+            fx.DoBlit(jump, output);
+            AssertNear(Image.Flat(6, 4, Colour(20)), Image.Read(output), 0);
+            jump.Destroy(); output.Destroy();
+        });
+    }
+}
