@@ -123,7 +123,7 @@ internal static class ColourKit
         EngineKit.Register();
         var host = new EngineHost();
         var doc = new RenderPipelineEntity { fps = 25, time = 2, frameSize = new FrameSizeEntity(w, h) };
-        var session = new RenderSession(doc) { OnGetPlatformHelper = () => host };
+        var session = new RenderSession(doc) { OnGetPlatformHelper = () => host, KeyframeModel = false };
         return (session, host);
     }
 
