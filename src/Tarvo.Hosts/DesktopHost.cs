@@ -24,6 +24,7 @@ public class DesktopHost : HostBase
     {
         Resources = new ResourceFolder(resourceFolder);
         OutputFolder = outputFolder is null ? null : Path.GetFullPath(outputFolder);
+        Configuration = new() { logLevel = 1 };
     }
 
     public ResourceFolder Resources { get; }
@@ -31,17 +32,13 @@ public class DesktopHost : HostBase
     /// <summary>Where returned frames are written ("000001.png", ...); null writes none.</summary>
     public string? OutputFolder { get; }
 
-    /// <summary>The answer to 901; its type and componentType are those of the request.</summary>
-    public PlatformBasicPipelineRenderConfigEntity Configuration { get; set; } = new() { logLevel = 1 };
-
-    /// <summary>The answer to 902.</summary>
-    public int FrameRate { get; set; } = 30;
-
     /// <summary>Answer 905 with the file's bytes instead of its path.</summary>
     public bool AnswerResourcesAsBytes { get; set; }
 
     /// <summary>The preview's playback time (957).</summary>
     public PlaybackClock Clock { get; set; } = new();
+
+    protected override float PlaybackTime => Clock.Time;
 
     /// <summary>Paths of the frames written, in order.</summary>
     public IReadOnlyList<string> WrittenFrames => _writtenFrames;
@@ -60,16 +57,9 @@ public class DesktopHost : HostBase
 
     protected override object? Answer(object request)
     {
+        if (AnswerFromSettings(request) is { } settled) return settled;
         switch (request)
         {
-            case PlatformBasicPipelineRenderConfigEntity r:
-                return Configuration with { type = r.type, componentType = r.componentType };
-            case PlatformBasicTargetFrameRateEntity r:
-                return r with { frameRate = FrameRate };
-            case PlatformBasicBlitStatusEntity r:
-                return r with { rendered = 1 };
-            case PlatformPreviewGetRenderTimeEntity r:
-                return r with { time = Clock.Time };
             case PlatformBasicResourcePathEntity r:
                 return AnswerResource(r);
             case PlatformBasicTextureSizeEntity r:
@@ -161,15 +151,10 @@ public class DesktopHost : HostBase
     private void WriteFrame(PlatformBasicReturnVideoDataEntity r)
     {
         if (OutputFolder is null || r.texturePtr == IntPtr.Zero || !HostTextures.Available) return;
-        var pixels = HostTextures.Read(r.texturePtr, out var w, out var h);
-        var bottomUp = new byte[w * h * 4];
-        for (int i = 0, o = 0; i < pixels.Length; i++, o += 4)
-        {
-            bottomUp[o] = pixels[i].r; bottomUp[o + 1] = pixels[i].g; bottomUp[o + 2] = pixels[i].b; bottomUp[o + 3] = pixels[i].a;
-        }
+        var pixels = HostTextures.ReadRgba(r.texturePtr, out var w, out var h);
         Directory.CreateDirectory(OutputFolder);
         var file = Path.Combine(OutputFolder, r.frameIndex.ToString("D6", CultureInfo.InvariantCulture) + ".png");
-        File.WriteAllBytes(file, ImageCodec.EncodePng(w, h, FlipRows(bottomUp, w, h)));
+        File.WriteAllBytes(file, ImageCodec.EncodePng(w, h, FlipRows(pixels, w, h)));
         _writtenFrames.Add(file);
     }
 
@@ -188,11 +173,19 @@ public class DesktopHost : HostBase
         Log.Warning("desktop host: " + reason);
     }
 
+    // In place: both callers own a fresh buffer.
     private static byte[] FlipRows(byte[] rgba, int w, int h)
     {
-        var o = new byte[rgba.Length];
         var row = w * 4;
-        for (var y = 0; y < h; y++) Buffer.BlockCopy(rgba, y * row, o, (h - 1 - y) * row, row);
-        return o;
+        var temp = new byte[row];
+        for (int top = 0, bottom = h - 1; top < bottom; top++, bottom--)
+        {
+            var a = rgba.AsSpan(top * row, row);
+            var b = rgba.AsSpan(bottom * row, row);
+            a.CopyTo(temp);
+            b.CopyTo(a);
+            temp.CopyTo(b);
+        }
+        return rgba;
     }
 }

@@ -10,11 +10,25 @@ namespace Tarvo.Hosts;
 /// </summary>
 public abstract unsafe class HostBase : IDisposable
 {
-    private readonly List<IntPtr> _answerMemory = new();
+    // Answer blocks with the record type written into them (null for plain bytes), freed at the next request.
+    private readonly List<(IntPtr Block, Type? Record)> _answerMemory = new();
     private readonly List<object> _requests = new();
+    private readonly List<PlatformStructType> _codes = new();
     private readonly List<object?> _answers = new();
     private readonly List<int> _renderEvents = new();
     private readonly List<Exception> _failures = new();
+
+    /// <summary>The answer to 901; its type and componentType are those of the request.</summary>
+    public PlatformBasicPipelineRenderConfigEntity Configuration { get; set; }
+
+    /// <summary>The answer to 902.</summary>
+    public int FrameRate { get; set; } = 30;
+
+    /// <summary>The answer to 912; 0 makes the module skip its render step.</summary>
+    public int Rendered { get; set; } = 1;
+
+    /// <summary>The answer to 957, seconds on the movie timeline.</summary>
+    protected abstract float PlaybackTime { get; }
 
     /// <summary>Every request received, in order, as the record the module sent.</summary>
     public IReadOnlyList<object> Requests => _requests;
@@ -23,7 +37,7 @@ public abstract unsafe class HostBase : IDisposable
     public IReadOnlyList<object?> Answers => _answers;
 
     /// <summary>The message codes of <see cref="Requests"/>, in order.</summary>
-    public IReadOnlyList<PlatformStructType> Codes => _requests.Select(CodeOf).ToArray();
+    public IReadOnlyList<PlatformStructType> Codes => _codes;
 
     /// <summary>Event ids of the render events received, in order.</summary>
     public IReadOnlyList<int> RenderEvents => _renderEvents;
@@ -36,12 +50,13 @@ public abstract unsafe class HostBase : IDisposable
 
     /// <summary>The requests with one message code, in order.</summary>
     public IReadOnlyList<T> RequestsOf<T>(PlatformStructType code) where T : struct =>
-        _requests.Where(r => CodeOf(r) == code).Cast<T>().ToArray();
+        _requests.Where((_, i) => _codes[i] == code).Cast<T>().ToArray();
 
     /// <summary>Forgets what was recorded so far.</summary>
     public virtual void ClearRecords()
     {
         _requests.Clear();
+        _codes.Clear();
         _answers.Clear();
         _renderEvents.Clear();
         _failures.Clear();
@@ -49,6 +64,16 @@ public abstract unsafe class HostBase : IDisposable
 
     /// <summary>Answers one request (a boxed record); null gives the module no answer.</summary>
     protected abstract object? Answer(object request);
+
+    /// <summary>901, 902, 912 and 957 from the settings above; null for every other kind.</summary>
+    protected object? AnswerFromSettings(object request) => request switch
+    {
+        PlatformBasicPipelineRenderConfigEntity r => Configuration with { type = r.type, componentType = r.componentType },
+        PlatformBasicTargetFrameRateEntity r => r with { frameRate = FrameRate },
+        PlatformBasicBlitStatusEntity r => r with { rendered = Rendered },
+        PlatformPreviewGetRenderTimeEntity r => r with { time = PlaybackTime },
+        _ => null,
+    };
 
     /// <summary>Called for every render event issued by the module.</summary>
     protected virtual void OnRenderEvent(int eventId) { }
@@ -59,7 +84,7 @@ public abstract unsafe class HostBase : IDisposable
     /// </summary>
     public IntPtr HostBytes(ReadOnlySpan<byte> bytes)
     {
-        var p = AllocAnswer(Math.Max(bytes.Length, 1));
+        var p = AllocAnswer(Math.Max(bytes.Length, 1), null);
         bytes.CopyTo(new Span<byte>((void*)p, bytes.Length));
         return p;
     }
@@ -73,17 +98,17 @@ public abstract unsafe class HostBase : IDisposable
         var code = (PlatformStructType)Marshal.ReadInt32(request);
         var type = PlatformRecords.RecordTypeOf(code)
             ?? throw new InvalidOperationException($"request with unknown message code {(int)code}");
-        var layout = NativeRecordLayout.Of(type);
-        var record = layout.Read(request);
+        var record = Marshal.PtrToStructure(request, type)!;
         _requests.Add(record);
+        _codes.Add(code);
         _answers.Add(null);
         var answer = Answer(record);
         _answers[^1] = answer;
         if (answer is null) return IntPtr.Zero;
         if (answer.GetType() != type)
             throw new InvalidOperationException($"answer to {code} is {answer.GetType().Name}, expected {type.Name}");
-        var block = AllocAnswer(layout.Size);
-        layout.Write(answer, block, AllocAnswer);
+        var block = AllocAnswer(Marshal.SizeOf(type), type);
+        Marshal.StructureToPtr(answer, block, false);
         return block;
     }
 
@@ -95,16 +120,21 @@ public abstract unsafe class HostBase : IDisposable
 
     internal void NoteFailure(Exception e) => _failures.Add(e);
 
-    private IntPtr AllocAnswer(int size)
+    private IntPtr AllocAnswer(int size, Type? record)
     {
         var p = (IntPtr)NativeMemory.AllocZeroed((nuint)size);
-        _answerMemory.Add(p);
+        _answerMemory.Add((p, record));
         return p;
     }
 
     private void ReleaseAnswerMemory()
     {
-        foreach (var p in _answerMemory) NativeMemory.Free((void*)p);
+        foreach (var (block, record) in _answerMemory)
+        {
+            // The answer's texts were copied by the marshaller and go with their block.
+            if (record is not null) Marshal.DestroyStructure(block, record);
+            NativeMemory.Free((void*)block);
+        }
         _answerMemory.Clear();
     }
 

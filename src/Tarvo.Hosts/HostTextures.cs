@@ -51,6 +51,16 @@ public static unsafe class HostTextures
     /// <summary>Reads the whole texture back: row 0 at the bottom.</summary>
     public static Color32[] Read(IntPtr texturePtr, out int width, out int height)
     {
+        var bytes = ReadRgba(texturePtr, out width, out height);
+        var pixels = new Color32[width * height];
+        for (int i = 0, o = 0; i < pixels.Length; i++, o += 4)
+            pixels[i] = new Color32(bytes[o], bytes[o + 1], bytes[o + 2], bytes[o + 3]);
+        return pixels;
+    }
+
+    /// <summary>Reads the whole texture back as RGBA bytes: row 0 at the bottom.</summary>
+    public static byte[] ReadRgba(IntPtr texturePtr, out int width, out int height)
+    {
         var gl = GpuDevice.Current.GL;
         var fbo = Attach(gl, texturePtr, out width, out height);
         try
@@ -58,10 +68,7 @@ public static unsafe class HostTextures
             var bytes = new byte[width * height * 4];
             fixed (byte* p = bytes)
                 gl.ReadPixels(0, 0, (uint)width, (uint)height, PixelFormat.Rgba, PixelType.UnsignedByte, p);
-            var pixels = new Color32[width * height];
-            for (int i = 0, o = 0; i < pixels.Length; i++, o += 4)
-                pixels[i] = new Color32(bytes[o], bytes[o + 1], bytes[o + 2], bytes[o + 3]);
-            return pixels;
+            return bytes;
         }
         finally { Detach(gl, fbo); }
     }

@@ -11,7 +11,11 @@ public sealed class ResourceFolder
     {
         ArgumentException.ThrowIfNullOrEmpty(root);
         Root = Path.TrimEndingDirectorySeparator(Path.GetFullPath(root));
+        // A file-system root keeps its separator.
+        _prefix = Path.EndsInDirectorySeparator(Root) ? Root : Root + Path.DirectorySeparatorChar;
     }
+
+    private readonly string _prefix;
 
     /// <summary>The folder, absolute.</summary>
     public string Root { get; }
@@ -34,7 +38,7 @@ public sealed class ResourceFolder
             }
             path = parsed.LocalPath;
         }
-        if (path.IndexOf('\0') >= 0) { reason = "bad path"; return null; }
+        if (path.Contains('\0') || tag?.Contains('\0') == true) { reason = "bad path"; return null; }
 
         var candidates = new List<string>(2);
         if (!Path.IsPathRooted(path) && !string.IsNullOrEmpty(tag)) candidates.Add(Path.Combine(Root, tag, path));
@@ -47,12 +51,15 @@ public sealed class ResourceFolder
                 reason = "outside the resource folder: " + uri;
                 continue;
             }
-            if (File.Exists(full)) return full;
+            if (File.Exists(full))
+            {
+                reason = null;
+                return full;
+            }
         }
         reason ??= "no such file: " + uri;
         return null;
     }
 
-    private bool Inside(string full) =>
-        full.StartsWith(Root + Path.DirectorySeparatorChar, StringComparison.Ordinal);
+    private bool Inside(string full) => full.StartsWith(_prefix, StringComparison.Ordinal);
 }

@@ -9,8 +9,8 @@ namespace Tarvo.Hosts;
 /// script. Per message code, one-shot answers (<see cref="Once{T}"/>) are used first, in order, then
 /// the standing answer (<see cref="On{T}"/>), then the defaults below; anything else is answered with
 /// the request unchanged.
-/// Defaults: 901 the <see cref="Configuration"/>; 902 <see cref="FrameRate"/>; 905 the resources added;
-/// 907 and 1000 the sources added; 912 <see cref="Rendered"/>; 957 <see cref="RenderTime"/>.
+/// Defaults: 901 the <see cref="HostBase.Configuration"/>; 902 <see cref="HostBase.FrameRate"/>; 905 the resources
+/// added; 907 and 1000 the sources added; 912 <see cref="HostBase.Rendered"/>; 957 <see cref="RenderTime"/>.
 /// </summary>
 public class ScriptedHost : HostBase
 {
@@ -21,17 +21,10 @@ public class ScriptedHost : HostBase
     private readonly List<FilledTexture> _filled = new();
     private readonly List<ReturnedFrame> _frames = new();
 
-    /// <summary>The answer to 901; its type and componentType are those of the request.</summary>
-    public PlatformBasicPipelineRenderConfigEntity Configuration { get; set; }
-
-    /// <summary>The answer to 902.</summary>
-    public int FrameRate { get; set; } = 30;
-
-    /// <summary>The answer to 912.</summary>
-    public int Rendered { get; set; } = 1;
-
     /// <summary>The answer to 957, seconds; -1 makes the module skip the step.</summary>
     public float RenderTime { get; set; }
+
+    protected override float PlaybackTime => RenderTime;
 
     /// <summary>Fill the textures of 908 and 1001 with <see cref="SourceColour"/>.</summary>
     public bool FillTextures { get; set; } = true;
@@ -111,16 +104,9 @@ public class ScriptedHost : HostBase
     /// <summary>The answer when the script has none for a request.</summary>
     protected virtual object? DefaultAnswer(object request)
     {
+        if (AnswerFromSettings(request) is { } settled) return settled;
         switch (request)
         {
-            case PlatformBasicPipelineRenderConfigEntity r:
-                return Configuration with { type = r.type, componentType = r.componentType };
-            case PlatformBasicTargetFrameRateEntity r:
-                return r with { frameRate = FrameRate };
-            case PlatformBasicBlitStatusEntity r:
-                return r with { rendered = Rendered };
-            case PlatformPreviewGetRenderTimeEntity r:
-                return r with { time = RenderTime };
             case PlatformBasicResourcePathEntity r:
                 if (!_resources.TryGetValue((r.url ?? "", r.tag ?? ""), out var res)) return r;
                 return res.Bytes is { } bytes

@@ -123,8 +123,13 @@ public sealed class Engine
             }
             Invoke(cmd.Target, cmd.Method, cmd.Argument);
         }
+        // Every frame: the failure text is built only when there is a failure.
         foreach (var c in _components.ToArray())
-            if (c.Started) Guard($"{c.Name}.Update", c.Update);
+        {
+            if (!c.Started) continue;
+            try { c.Update(); }
+            catch (Exception e) { Report($"{c.Name}.Update", e); }
+        }
         RenderCameras();
         FlushRenderEvents();
         FrameCount++;
@@ -146,7 +151,8 @@ public sealed class Engine
         {
             if (!cam.Active || !cam.AutoRender) continue;
             if (cam.TargetTexture == null && device.Headless) continue;
-            Guard($"camera {cam.Name}", () => cam.Render(Scene));
+            try { cam.Render(Scene); }
+            catch (Exception e) { Report($"camera {cam.Name}", e); }
             toWindow |= cam.TargetTexture == null;
         }
         if (toWindow) device.SwapWindow();
@@ -206,13 +212,12 @@ public sealed class Engine
         {
             action();
         }
-        catch (TargetInvocationException e) when (e.InnerException != null)
-        {
-            Log.Error($"{what}: {e.InnerException}");
-        }
         catch (Exception e)
         {
-            Log.Error($"{what}: {e}");
+            Report(what, e);
         }
     }
+
+    private static void Report(string what, Exception e) =>
+        Log.Error($"{what}: {(e is TargetInvocationException { InnerException: { } inner } ? inner : e)}");
 }

@@ -8,6 +8,7 @@ public static class Graphics
 {
     private static uint _vao;
     private static Material? _copy;
+    private static float[] _padding = [];
     private static readonly Dictionary<string, Texture2D> Defaults = new();
 
     private const string CopyShader = """
@@ -86,14 +87,14 @@ public static class Graphics
             switch (p.Kind)
             {
                 case ShaderPropertyKind.Float:
-                    if (loc >= 0) gl.Uniform1(loc, material.GetFloat(p.Name));
+                    if (loc >= 0) gl.Uniform1(loc, material.ScalarFor(p));
                     break;
                 case ShaderPropertyKind.Int:
-                    if (loc >= 0) gl.Uniform1(loc, material.GetInt(p.Name));
+                    if (loc >= 0) gl.Uniform1(loc, (int)material.ScalarFor(p));
                     break;
                 case ShaderPropertyKind.Vector:
                 case ShaderPropertyKind.Color:
-                    if (loc >= 0) { var v = material.GetVector(p.Name); gl.Uniform4(loc, v.X, v.Y, v.Z, v.W); }
+                    if (loc >= 0) { var v = material.VectorFor(p); gl.Uniform4(loc, v.X, v.Y, v.Z, v.W); }
                     break;
                 case ShaderPropertyKind.Texture:
                     // Select the unit first: making a default texture binds it, which must not
@@ -110,11 +111,8 @@ public static class Graphics
                 case ShaderPropertyKind.FloatArray:
                     if (loc >= 0)
                     {
-                        var values = material.GetFloatArray(p.Name);
                         var n = (p.ArrayLength + 3) / 4;
-                        var padded = new float[n * 4];
-                        if (values != null) Array.Copy(values, padded, Math.Min(values.Length, padded.Length));
-                        gl.Uniform4(loc, (uint)n, (ReadOnlySpan<float>)padded);
+                        gl.Uniform4(loc, (uint)n, Padded(material.GetFloatArray(p.Name), n * 4));
                     }
                     break;
             }
@@ -128,6 +126,18 @@ public static class Graphics
         else gl.DrawArrays(PrimitiveType.Triangles, 0, 3);
         DrawCount++;
         gl.ActiveTexture(TextureUnit.Texture0);
+    }
+
+    /// <summary>The first <paramref name="length"/> values, zero-filled past the end, without a new array per draw.</summary>
+    private static ReadOnlySpan<float> Padded(float[]? values, int length)
+    {
+        if (values != null && values.Length >= length) return values.AsSpan(0, length);
+        if (_padding.Length < length) _padding = new float[length];
+        var span = _padding.AsSpan(0, length);
+        var copied = values?.Length ?? 0;
+        values?.CopyTo(span);
+        span[copied..].Clear();
+        return span;
     }
 
     // Core profile needs a vertex array bound even though the vertex stages generate their positions.

@@ -92,9 +92,10 @@ public sealed class Material
         return p?.Default ?? default;
     }
 
-    internal bool TryGetScalar(string name, out float v) => _scalars.TryGetValue(name, out v);
+    // The draw's readers: one lookup each, the default taken from the declaration in hand.
+    internal float ScalarFor(ShaderProperty p) => _scalars.TryGetValue(p.Name, out var v) ? v : p.Default.X;
 
-    internal bool TryGetVector(string name, out Vector4 v) => _vectors.TryGetValue(name, out v);
+    internal Vector4 VectorFor(ShaderProperty p) => _vectors.TryGetValue(p.Name, out var v) ? v : p.Default;
 
     public override string ToString() => $"Material({Name})";
 }

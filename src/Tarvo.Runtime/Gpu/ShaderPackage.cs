@@ -95,7 +95,7 @@ public static class BuiltinResources
         var root = Path.GetFullPath(Root);
         var full = Path.GetFullPath(Path.Combine(root, relativePath));
         // Names come from documents: never leave the resource folder.
-        if (!full.StartsWith(root.TrimEnd('/') + "/", StringComparison.Ordinal)) return null;
+        if (!full.StartsWith(Path.TrimEndingDirectorySeparator(root) + Path.DirectorySeparatorChar, StringComparison.Ordinal)) return null;
         return File.Exists(full) ? full : null;
     }
 

@@ -151,6 +151,12 @@ public sealed class Texture2D : Texture
         var image = ImageCodec.Decode(data);
         if (image == null) return false;
         var (w, h, rgbaTopDown) = image.Value;
+        LoadDecoded(w, h, rgbaTopDown);
+        return true;
+    }
+
+    private void LoadDecoded(int w, int h, byte[] rgbaTopDown)
+    {
         Width = w;
         Height = h;
         _pixels = new byte[w * h * 4];
@@ -168,7 +174,6 @@ public sealed class Texture2D : Texture
             }
         }
         Upload();
-        return true;
     }
 
     /// <summary>Decodes an image into a new texture; null when the bytes do not decode.</summary>
@@ -176,8 +181,9 @@ public sealed class Texture2D : Texture
     {
         var image = ImageCodec.Decode(data);
         if (image == null) return null;
-        var t = new Texture2D(image.Value.Width, image.Value.Height, format);
-        t.LoadImage(data);
+        var (w, h, rgbaTopDown) = image.Value;
+        var t = new Texture2D(w, h, format);
+        t.LoadDecoded(w, h, rgbaTopDown);
         return t;
     }
 

@@ -63,23 +63,24 @@ internal sealed unsafe class NativePlatformLibrary
 
 /// <summary>
 /// One record exchange with the host: the request is written into a block of the module's own native
-/// memory (texts as fresh UTF-8 copies), the host's answer is copied at once, and the block and its
-/// copies are freed whatever happens.
+/// memory by the interop marshaller (texts as fresh UTF-8 copies), the host's answer is copied at
+/// once, and the block and its copies are freed whatever happens.
 /// </summary>
 internal static unsafe class NativeExchange
 {
-    [ThreadStatic] private static int t_liveAllocations;
+    [ThreadStatic] private static int t_liveBlocks;
 
-    /// <summary>Request blocks and text copies of this thread not yet freed (for leak checks).</summary>
-    internal static int LiveAllocations => t_liveAllocations;
+    /// <summary>Request blocks of this thread not yet freed (for leak checks); their text copies go with them.</summary>
+    internal static int LiveAllocations => t_liveBlocks;
 
     public static IntPtr StructToIntPtr<T>(T record) where T : struct
     {
-        var layout = NativeRecordLayout.Of<T>();
-        var block = Alloc(layout.Size, zeroed: true);
+        // Zeroed, so that a write that fails part-way leaves only null or real text pointers to free.
+        var block = (IntPtr)NativeMemory.AllocZeroed((nuint)NativeSize<T>.Value);
+        t_liveBlocks++;
         try
         {
-            layout.Write(record, block, size => Alloc(size, zeroed: false));
+            Marshal.StructureToPtr(record, block, false);
         }
         catch
         {
@@ -89,15 +90,19 @@ internal static unsafe class NativeExchange
         return block;
     }
 
-    public static T IntPtrToStruct<T>(IntPtr answer) where T : struct =>
-        (T)NativeRecordLayout.Of<T>().Read(answer);
+    public static T IntPtrToStruct<T>(IntPtr answer) where T : struct
+    {
+        if (answer == IntPtr.Zero) throw new ArgumentNullException(nameof(answer));
+        return Marshal.PtrToStructure<T>(answer);
+    }
 
     /// <summary>Frees a block made by <see cref="StructToIntPtr{T}"/> together with its text copies.</summary>
     public static void FreeStructPtr<T>(IntPtr block) where T : struct
     {
         if (block == IntPtr.Zero) return;
-        NativeRecordLayout.Of<T>().FreeTexts(block, Free);
-        Free(block);
+        Marshal.DestroyStructure<T>(block);
+        NativeMemory.Free((void*)block);
+        t_liveBlocks--;
     }
 
     public static T Invoke<T>(NativePlatformLibrary library, T record) where T : struct
@@ -108,7 +113,7 @@ internal static unsafe class NativeExchange
             var answer = library.Platform(request);
             if (answer == IntPtr.Zero)
                 throw new InvalidOperationException(
-                    $"{NativePlatformLibrary.PlatformSymbol} gave no answer to message {CodeOf(record)} ({typeof(T).Name})");
+                    $"{NativePlatformLibrary.PlatformSymbol} gave no answer to message {*(int*)request} ({typeof(T).Name})");
             return IntPtrToStruct<T>(answer);
         }
         finally
@@ -117,22 +122,8 @@ internal static unsafe class NativeExchange
         }
     }
 
-    private static int CodeOf(object record)
+    private static class NativeSize<T> where T : struct
     {
-        var type = record.GetType().GetField("type");
-        return type is null ? 0 : Convert.ToInt32(type.GetValue(record));
-    }
-
-    private static IntPtr Alloc(int size, bool zeroed)
-    {
-        var p = zeroed ? NativeMemory.AllocZeroed((nuint)size) : NativeMemory.Alloc((nuint)size);
-        t_liveAllocations++;
-        return (IntPtr)p;
-    }
-
-    private static void Free(IntPtr p)
-    {
-        NativeMemory.Free((void*)p);
-        t_liveAllocations--;
+        public static readonly int Value = Marshal.SizeOf<T>();
     }
 }

@@ -1,8 +1,11 @@
+using System.Runtime.InteropServices;
+
 namespace Tarvo.Bridge;
 
 // The host records. Field order, kinds and widths are a binary contract with the host's native
-// library (see NativeRecordLayout): int and enum fields are int32, float is float32, string is a
-// pointer to NUL-terminated UTF-8 (null for no text), IntPtr is an opaque native pointer.
+// library: the interop marshaller lays each struct out sequentially by the C rules (int and enum
+// fields int32, float float32, string a pointer to NUL-terminated UTF-8 or null, IntPtr an opaque
+// pointer, the nested record inline), so the declarations below are the whole C# side of the layout.
 
 public record struct PlatformBasicOrvaleTarvoModuleInfoEntity
 {
@@ -46,7 +49,7 @@ public record struct PlatformBasicErrorMessageEntity
     public PlatformStructType type;
     public PlatformComponentType componentType;
     public int code;
-    public string? msg;
+    [MarshalAs(UnmanagedType.LPUTF8Str)] public string? msg;
 }
 
 public record struct PlatformBasicResourcePathEntity
@@ -55,10 +58,10 @@ public record struct PlatformBasicResourcePathEntity
     public PlatformComponentType componentType;
     public int planType;
     public int moviePlanIndex;
-    public string? moviePlanTag;
-    public string? url;
-    public string? tag;
-    public string? filePath;
+    [MarshalAs(UnmanagedType.LPUTF8Str)] public string? moviePlanTag;
+    [MarshalAs(UnmanagedType.LPUTF8Str)] public string? url;
+    [MarshalAs(UnmanagedType.LPUTF8Str)] public string? tag;
+    [MarshalAs(UnmanagedType.LPUTF8Str)] public string? filePath;
     /// <summary>Host-owned bytes of the resource; valid only until the next call into the library.</summary>
     public IntPtr data;
     public int dataLength;
@@ -68,7 +71,7 @@ public record struct PlatformBasicFramesInfosEntity
 {
     public PlatformStructType type;
     public PlatformComponentType componentType;
-    public string? jsonStr;
+    [MarshalAs(UnmanagedType.LPUTF8Str)] public string? jsonStr;
 }
 
 public record struct PlatformBasicTextureSizeEntity
@@ -77,9 +80,9 @@ public record struct PlatformBasicTextureSizeEntity
     public PlatformComponentType componentType;
     public int planType;
     public int moviePlanIndex;
-    public string? moviePlanTag;
-    public string? url;
-    public string? tag;
+    [MarshalAs(UnmanagedType.LPUTF8Str)] public string? moviePlanTag;
+    [MarshalAs(UnmanagedType.LPUTF8Str)] public string? url;
+    [MarshalAs(UnmanagedType.LPUTF8Str)] public string? tag;
     public int width;
     public int height;
     public float totalTime;
@@ -101,9 +104,9 @@ public record struct PlatformBasicTextureDataEntity
     public PlatformComponentType componentType;
     public int planType;
     public int moviePlanIndex;
-    public string? moviePlanTag;
-    public string? url;
-    public string? tag;
+    [MarshalAs(UnmanagedType.LPUTF8Str)] public string? moviePlanTag;
+    [MarshalAs(UnmanagedType.LPUTF8Str)] public string? url;
+    [MarshalAs(UnmanagedType.LPUTF8Str)] public string? tag;
     public IntPtr texturePtr;
     public int width;
     public int height;
@@ -118,7 +121,7 @@ public record struct PlatformBasicReturnVideoDataEntity
     public PlatformComponentType componentType;
     public int planType;
     public int moviePlanIndex;
-    public string? moviePlanTag;
+    [MarshalAs(UnmanagedType.LPUTF8Str)] public string? moviePlanTag;
     public IntPtr texturePtr;
     public int width;
     public int height;
@@ -138,9 +141,9 @@ public record struct PlatformBasicResourceReleaseEntity
     public PlatformComponentType componentType;
     public int planType;
     public int moviePlanIndex;
-    public string? moviePlanTag;
-    public string? url;
-    public string? tag;
+    [MarshalAs(UnmanagedType.LPUTF8Str)] public string? moviePlanTag;
+    [MarshalAs(UnmanagedType.LPUTF8Str)] public string? url;
+    [MarshalAs(UnmanagedType.LPUTF8Str)] public string? tag;
     public int currentFrameIndex;
 }
 

@@ -388,8 +388,9 @@ public class PlatformHelper : IPlatformHelper
     public static (string? url, string tag) AnalyzeURL(string? url)
     {
         if (url == null) return (null, "");
-        var parts = url.Split(Constant.RESOURCE_TAG_KEY);
-        return parts.Length == 2 ? (parts[0], parts[1]) : (url, "");
+        // Asked for every source of every frame: find the separator instead of splitting.
+        var at = url.IndexOf(Constant.RESOURCE_TAG_KEY);
+        return at >= 0 && url.IndexOf(Constant.RESOURCE_TAG_KEY, at + 1) < 0 ? (url[..at], url[(at + 1)..]) : (url, "");
     }
 
     /// <summary>Empties the pointer cache, then drops the pool's frame-life and pipeline-life textures.</summary>

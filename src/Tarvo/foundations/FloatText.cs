@@ -13,12 +13,16 @@ internal static class FloatText
     private static readonly string[] ExactFormats = ["E6", "E7", "E14", "E15"];
 
     public static string Format(float value, string? format, NumberFormatInfo nfi)
-        => Format(value, 7, format, nfi, () => value.ToString(format, nfi));
+        => IsRoundTrip(format) ? value.ToString(format, nfi) : Format(value, 7, format, nfi);
 
     public static string Format(double value, string? format, NumberFormatInfo nfi)
-        => Format(value, 15, format, nfi, () => value.ToString(format, nfi));
+        => IsRoundTrip(format) ? value.ToString(format, nfi) : Format(value, 15, format, nfi);
 
-    private static string Format(double value, int count, string? format, NumberFormatInfo nfi, Func<string> roundTrip)
+    /// <summary>"R" keeps the platform's shortest round-trip text.</summary>
+    private static bool IsRoundTrip(string? format)
+        => !string.IsNullOrEmpty(format) && format[0] is 'R' or 'r' && TryPrecision(format, out _);
+
+    private static string Format(double value, int count, string? format, NumberFormatInfo nfi)
     {
         if (double.IsNaN(value)) return nfi.NaNSymbol;
         if (double.IsPositiveInfinity(value)) return nfi.PositiveInfinitySymbol;
@@ -41,8 +45,6 @@ internal static class FloatText
                 return General(negative, digits, exponent, precision <= 0 ? count : precision, kind == 'G' ? 'E' : 'e', nfi);
             case 'F': case 'f':
                 return Fixed(negative, digits, exponent, precision < 0 ? nfi.NumberDecimalDigits : precision, nfi);
-            case 'R': case 'r':
-                return roundTrip();
             default:
                 return PassThrough(negative, digits, exponent, format, nfi);
         }
@@ -67,6 +69,7 @@ internal static class FloatText
     /// <summary>The first <paramref name="count"/> digits of a positive finite value and the power of ten of the first one.</summary>
     internal static void Significant(double a, int count, out char[] digits, out int exponent)
     {
+        if (count == 7 && TrySevenDigits(a, out digits, out exponent)) return;
         var inv = NumberFormatInfo.InvariantInfo;
         // One digit more than needed: unless that digit is a 5, rounding it away is exact.
         var wide = a.ToString(ExactFormats[count == 7 ? 1 : 3], inv);
@@ -100,6 +103,39 @@ internal static class FloatText
         for (var i = 1; i < count; i++) digits[i] = narrow[i + 1];
         exponent = int.Parse(narrow.AsSpan(count + 2), NumberStyles.AllowLeadingSign, inv);
     }
+
+    private static readonly double[] PowersOfTen = Enumerable.Range(0, 54)
+        .Select(i => double.Parse("1E" + i, NumberStyles.Float, CultureInfo.InvariantCulture)).ToArray();
+
+    /// <summary>
+    /// The 7 digits of a float by one scaling in double precision. The scaled value is off by at most
+    /// two roundings (below 3E-09 at 1E+07), so unless its fraction lies near a half the rounding is
+    /// certain; near a half (exact ties included) this gives up and the exact path decides.
+    /// </summary>
+    private static bool TrySevenDigits(double a, out char[] digits, out int exponent)
+    {
+        var binaryExponent = (int)((BitConverter.DoubleToInt64Bits(a) >> 52) & 0x7FF) - 1023;
+        // floor(log10 a) is this or one more.
+        var k = (int)Math.Floor(binaryExponent * 0.30102999566398120);
+        var y = Scaled(a, 6 - k);
+        if (y >= 1e7) y = Scaled(a, 6 - ++k);
+        var whole = Math.Floor(y);
+        var fraction = y - whole;
+        if (Math.Abs(fraction - 0.5) < 1e-7)
+        {
+            digits = [];
+            exponent = 0;
+            return false;
+        }
+        var n = (int)whole + (fraction > 0.5 ? 1 : 0);
+        if (n >= 10_000_000) { n = 1_000_000; k++; }
+        digits = new char[7];
+        for (var i = 6; i >= 0; i--, n /= 10) digits[i] = (char)('0' + n % 10);
+        exponent = k;
+        return true;
+    }
+
+    private static double Scaled(double a, int power) => power >= 0 ? a * PowersOfTen[power] : a / PowersOfTen[-power];
 
     /// <summary>Whether the binary value equals the decimal "d.ddd…E±x" with n digits exactly.</summary>
     private static bool IsExactly(double a, string sci, int n, int exp10)

@@ -17,6 +17,10 @@ public class BasePlanMgr
     public string? moviePlanTag;
     public RenderPipelineEntity? renderPipelineEntity;
 
+    /// <summary>The resource reference text that the host's requests split again: the value alone, or value "©" tag.</summary>
+    public static string? JoinUrlAndTag(string? value, string? tag)
+        => string.IsNullOrEmpty(tag) ? value : value + Constant.RESOURCE_TAG_KEY + tag;
+
     /// <summary>Message 905 for <paramref name="url"/>; the host's answer as it comes.</summary>
     protected PlatformBasicResourcePathEntity TResourcePath(string? url)
         => PlanHost.Helper(OnGetPlatformHelper).BasicResourcePath(moviePlanIndex, moviePlanTag, planType, url);
@@ -38,34 +42,9 @@ public class BasePlanMgr
     {
         // The document is fetched on every platform, before the platform is looked at.
         var info = GetEntityWithResourcePath<OrvaleInfoEntity>(infoUri);
-
-        OrvaleInfoPlatformItemEntity? entry;
-        string platformName;
-        switch (Application.Platform)
-        {
-            case RuntimePlatform.OSXEditor:
-                return;
-            case RuntimePlatform.IPhonePlayer:
-                entry = info?.platform?.iphone;
-                platformName = "iphone";
-                break;
-            case RuntimePlatform.Android:
-                entry = info?.platform?.android;
-                platformName = "android";
-                break;
-            default:
-                throw new OrvaleException(ExceptionCode.ShaderLoaderPlatformError, "EffectPlanMgr 加载shader时发生问题，需要对应平台");
-        }
-
-        if (PlanHost.ParseWhole(entry?.v) <= PlanHost.ModuleVersion) return;
-        var packageUrl = entry?.shaderAssetsUrl;
-        if (string.IsNullOrEmpty(packageUrl))
-        {
-            Log.Info("l" + platformName + " shaderAssetsUrl 为空, 不需要加载");
-            return;
-        }
-        Log.Info("l新 " + platformName + " 逻辑加载shader");
-        RegisterAssetShader(packageUrl);
+        if (PlanHost.PlatformEntry(info?.platform, "EffectPlanMgr 加载shader时发生问题，需要对应平台") is not { } platform) return;
+        PlanHost.RegisterIfNewer(platform.Entry?.v, platform.Entry?.shaderAssetsUrl,
+            "l" + platform.Name + " shaderAssetsUrl 为空, 不需要加载", "l新 " + platform.Name + " 逻辑加载shader", RegisterAssetShader);
     }
 
     private void RegisterAssetShader(string url) => PlanHost.RegisterPackage(TResourcePath(url), url);

@@ -41,10 +41,6 @@ public partial class EffectPlanMgr : BasePlanMgr
 
     public List<string?> GetAllUriList() => uris;
 
-    /// <summary>The resource reference text: the value alone, or value "©" tag.</summary>
-    public static string? JoinUrlAndTag(string? value, string? tag)
-        => string.IsNullOrEmpty(tag) ? value : value + "©" + tag;
-
     /// <summary>Registers the shader package of every clip's template, in track and clip order.</summary>
     public void CheckShaderAssets()
     {
@@ -65,12 +61,10 @@ public partial class EffectPlanMgr : BasePlanMgr
     private RenderPipelineEntity CreateRenderPipelineEntity()
     {
         var plan = effectPlanEntity!;
-        // Without these the document would get no rate or size, and a rate of 0 or less gives no frames.
         var options = plan.options ?? throw new OrvaleException(ExceptionCode.CheckError, "无效的effectplan options = null");
-        if (!(options.fps > 0))
-            throw new OrvaleException(ExceptionCode.CheckError, "无效的effectplan fps = " + NumberPlus.TuString(options.fps));
-        var resolution = options.resolution
-            ?? throw new OrvaleException(ExceptionCode.CheckError, "无效的effectplan options.resolution = null");
+        PlanHost.RequireFrames(options, "effectplan");
+        PlanHost.RequireSpan(plan.start, plan.end);
+        var resolution = options.resolution!;
 
         var document = new RenderPipelineEntity
         {
@@ -109,6 +103,7 @@ public partial class EffectPlanMgr : BasePlanMgr
     {
         if (jsonClip?.dataJson?.trackEntities is null)
             throw new OrvaleException(ExceptionCode.CheckError, "jsonClip 有问题");
+        PlanHost.RequireSpan(jsonClip.from, jsonClip.to);
         InitParams(jsonClip);
         return S(jsonClip);
     }

@@ -127,12 +127,8 @@ public partial class MoviePlanManager
     /// <summary>The resource reference text: uri, "©" and tag, or the bare uri without a tag.</summary>
     public string? JoinUrlAndTag(MovieResourceEntity ety)
     {
-        if (string.IsNullOrEmpty(ety.resourceTag))
-        {
-            Log.Info("No Tag!! " + ety.uri);
-            return ety.uri;
-        }
-        return ety.uri + Constant.RESOURCE_TAG_KEY + ety.resourceTag;
+        if (string.IsNullOrEmpty(ety.resourceTag)) Log.Info("No Tag!! " + ety.uri);
+        return BasePlanMgr.JoinUrlAndTag(ety.uri, ety.resourceTag);
     }
 
     public string MakeError(string msg, float time) => msg + "; starttime: " + NumberPlus.TuString(time);

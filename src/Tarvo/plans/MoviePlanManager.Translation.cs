@@ -36,6 +36,7 @@ public partial class MoviePlanManager
         var plan = moviePlanEntity ?? throw new OrvaleException(ExceptionCode.LoadEntityError, "movie plan 错了");
         var options = Validate(plan);
         if (plan.end == 0f) plan.end = options.period;
+        PlanHost.RequireSpan(plan.start, plan.end);
 
         var document = new RenderPipelineEntity
         {
@@ -227,6 +228,7 @@ public partial class MoviePlanManager
     public void ParsePipeline(TrackEntity track, float from, float to, float oratio, MovieParagraphEntity? mp,
         string[]? imageUris, ResourceLocatedAction? resourceLocatedAction)
     {
+        PlanHost.RequireSpan(from, to);
         var sequences = track.sequenceEntities;
         float cursor = from, previousEnd = 0f;
         var i = 0;

@@ -61,13 +61,8 @@ public partial class MoviePlanManager
         if (entity.moviePlanTag is null)
             throw new InvalidOperationException("无效的movieplan moviePlanTag = null");
 
-        // A negative (or NaN) rate or an empty output size would only surface later as NaN times or a failed texture.
         var options = entity.options;
-        if (!(options.fps > 0))
-            throw new OrvaleException(ExceptionCode.CheckError, "无效的movieplan fps = " + NumberPlus.TuString(options.fps));
-        if (options.resolution is null || options.resolution.width <= 0 || options.resolution.height <= 0)
-            throw new OrvaleException(ExceptionCode.CheckError, "无效的movieplan resolution = ("
-                + NumberPlus.TuString(options.resolution?.width ?? 0) + "x" + NumberPlus.TuString(options.resolution?.height ?? 0) + ")");
+        PlanHost.RequireFrames(options, "movieplan");
         return options;
     }
 
@@ -92,45 +87,19 @@ public partial class MoviePlanManager
         if (!string.IsNullOrEmpty(info.platform?.v))
         {
             Log.Info("shader 新逻辑");
-            OrvaleInfoPlatformItemEntity? entry;
-            string platformName;
-            switch (Application.Platform)
+            if (PlanHost.PlatformEntry(info.platform, "加载shader时发生问题，需要对应平台") is not { } platform)
             {
-                case RuntimePlatform.OSXEditor:
-                    Log.Info("编辑器运行, 不检查加载shader逻辑");
-                    return;
-                case RuntimePlatform.IPhonePlayer:
-                    entry = info.platform.iphone;
-                    platformName = "iphone";
-                    break;
-                case RuntimePlatform.Android:
-                    entry = info.platform.android;
-                    platformName = "android";
-                    break;
-                default:
-                    throw new OrvaleException(ExceptionCode.ShaderLoaderPlatformError, "加载shader时发生问题，需要对应平台");
-            }
-            if (PlanHost.ParseWhole(entry?.v) <= PlanHost.ModuleVersion) return;
-            if (string.IsNullOrEmpty(entry!.shaderAssetsUrl))
-            {
-                Log.Info(platformName + " shaderAssetsUrl 为空, 不需要加载");
+                Log.Info("编辑器运行, 不检查加载shader逻辑");
                 return;
             }
-            Log.Info("新 " + platformName + " 逻辑加载shader");
-            RegisterAssetShader(entry.shaderAssetsUrl);
+            PlanHost.RegisterIfNewer(platform.Entry?.v, platform.Entry?.shaderAssetsUrl,
+                platform.Name + " shaderAssetsUrl 为空, 不需要加载", "新 " + platform.Name + " 逻辑加载shader", RegisterAssetShader);
             return;
         }
 
         Log.Info("shader 老逻辑");
         // The old rule reads the plan's own version, not the template info's.
-        if (PlanHost.ParseWhole(plan.info.v) <= PlanHost.ModuleVersion) return;
-        if (string.IsNullOrEmpty(info.shaderAssetsUrl))
-        {
-            Log.Info("shaderAssetsUrl 为空, 不需要加载");
-            return;
-        }
-        Log.Info("老逻辑加载shader");
-        RegisterAssetShader(info.shaderAssetsUrl);
+        PlanHost.RegisterIfNewer(plan.info.v, info.shaderAssetsUrl, "shaderAssetsUrl 为空, 不需要加载", "老逻辑加载shader", RegisterAssetShader);
     }
 
     private static void CheckAspect(OrvaleInfoEntity info, MovieResolutionEntity resolution)

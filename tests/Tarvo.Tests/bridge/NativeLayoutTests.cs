@@ -1,3 +1,5 @@
+using System.Reflection;
+using System.Runtime.InteropServices;
 using Tarvo.Bridge;
 using Tarvo.Hosts;
 
@@ -17,11 +19,9 @@ public class NativeLayoutTests
     public void CSharpLayoutMatchesTheCompiledLibrary(Type recordType)
     {
         var rows = NativeHost.FieldLayouts().Where(r => r.Record == recordType.Name).ToList();
-        var layout = NativeRecordLayout.Of(recordType);
-
-        Assert.Equal(rows.Single(r => r.Field is null).Size, layout.Size);
+        Assert.Equal(rows.Single(r => r.Field is null).Size, Marshal.SizeOf(recordType));
         var cFields = rows.Where(r => r.Field is not null).Select(r => (r.Field!, r.Offset, r.Size));
-        var csFields = layout.Fields.Select(f => (f.Name, f.Offset, f.Size));
+        var csFields = Fields(recordType).Select(f => (f.Name, (int)Marshal.OffsetOf(recordType, f.Name), FieldSize(f.FieldType)));
         Assert.Equal(cFields, csFields);
     }
 
@@ -49,10 +49,15 @@ public class NativeLayoutTests
     [InlineData(typeof(PlatformPreviewGetRenderTimeEntity), 12, 12)]
     public void RecordSizes(Type recordType, int size32, int size64)
     {
-        var layout = NativeRecordLayout.Of(recordType);
         // On 32 bits every field is 4 bytes and nothing pads.
-        var flat32 = layout.Fields.Sum(f => f.Kind == NativeFieldKind.Record ? f.Size : 4);
+        var flat32 = Fields(recordType).Sum(f => f.FieldType == typeof(PlatformBasicPreinputEntity) ? FieldSize(f.FieldType) : 4);
         Assert.Equal(size32, flat32);
-        Assert.Equal(IntPtr.Size == 8 ? size64 : size32, layout.Size);
+        Assert.Equal(IntPtr.Size == 8 ? size64 : size32, Marshal.SizeOf(recordType));
     }
+
+    private static IEnumerable<FieldInfo> Fields(Type recordType) =>
+        recordType.GetFields(BindingFlags.Public | BindingFlags.Instance).OrderBy(f => f.MetadataToken);
+
+    private static int FieldSize(Type t) =>
+        t == typeof(string) ? IntPtr.Size : Marshal.SizeOf(t.IsEnum ? Enum.GetUnderlyingType(t) : t);
 }

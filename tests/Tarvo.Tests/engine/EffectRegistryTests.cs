@@ -1,4 +1,3 @@
-using System.IO.Compression;
 using System.Numerics;
 using System.Text;
 using Tarvo.Engine;
@@ -11,20 +10,6 @@ public class EffectRegistryTests
 {
     private static string FillShaderText(string name, string colour)
         => "@shader " + name + "\n@property tex _MainTex\n@pass\nvoid main() { fragColor = vec4" + colour + "; }\n";
-
-    private static byte[] Package(params (string asset, string text)[] assets)
-    {
-        using var stream = new MemoryStream();
-        using (var zip = new ZipArchive(stream, ZipArchiveMode.Create, leaveOpen: true))
-        {
-            foreach (var (asset, text) in assets)
-            {
-                using var entry = zip.CreateEntry(asset).Open();
-                entry.Write(Encoding.UTF8.GetBytes(text));
-            }
-        }
-        return stream.ToArray();
-    }
 
     [Fact]
     public void The_first_registration_of_an_id_wins_and_every_call_makes_a_new_effect()
@@ -57,7 +42,7 @@ public class EffectRegistryTests
         {
             Register();
             EffectFactory.RegisterType("9302", () => new Effect("EngineTest_fill"));
-            var bytes = Package(
+            var bytes = TestFiles.Zip(
                 ("assets/effects/effect_9301_pkone.shader", FillShaderText("Orvale/Effect_9301_pkone", "(0.0, 1.0, 0.0, 1.0)")),
                 ("assets/effects/effect_9302_pktwo.shader", FillShaderText("Orvale/Effect_9302_pktwo", "(0.0, 0.0, 1.0, 1.0)")),
                 ("assets/effects/effect_9303_broken.shader", "not a shader"),
@@ -96,12 +81,12 @@ public class EffectRegistryTests
             try
             {
                 var first = Path.Combine(dir, "first");
-                File.WriteAllBytes(first, Package(("assets/effects/effect_9304_swap.shader", FillShaderText("Orvale/Effect_9304_swap", "(1.0, 0.0, 0.0, 1.0)"))));
+                File.WriteAllBytes(first, TestFiles.Zip(("assets/effects/effect_9304_swap.shader", FillShaderText("Orvale/Effect_9304_swap", "(1.0, 0.0, 0.0, 1.0)"))));
                 EffectFactory.RegisterAssetShaderBundlePath(first);
                 EffectFactory.RegisterAssetShaderBundlePath(Path.Combine(dir, "missing"));
                 var early = EffectFactory.GetEffect("9304")!;
 
-                EffectFactory.RegisterAssetShaderMemory(Package(("assets/effects/effect_9304_swap.shader", FillShaderText("Orvale/Effect_9304_swap", "(0.0, 0.0, 1.0, 1.0)"))));
+                EffectFactory.RegisterAssetShaderMemory(TestFiles.Zip(("assets/effects/effect_9304_swap.shader", FillShaderText("Orvale/Effect_9304_swap", "(0.0, 0.0, 1.0, 1.0)"))));
                 var late = EffectFactory.GetEffect("9304")!;
 
                 var target = new RenderTexture(1, 1);

@@ -32,6 +32,20 @@ public sealed class ResourceFolderTests : IDisposable
     }
 
     [Fact]
+    public void AFileFoundAfterARefusedTaggedCandidateHasNoReason()
+    {
+        Assert.Equal(Path.Combine(_root, "a", "x.json"), new ResourceFolder(_root).Resolve("a/x.json", "../..", out var reason));
+        Assert.Null(reason);
+    }
+
+    [Fact]
+    public void AFolderAtTheFileSystemRootServesItsFiles()
+    {
+        var file = Path.Combine(_root, "a", "x.json");
+        Assert.Equal(file, new ResourceFolder(Path.GetPathRoot(_root)!).Resolve(file, null));
+    }
+
+    [Fact]
     public void AbsolutePathsAndFileUrisInsideTheFolderAreServed()
     {
         var folder = new ResourceFolder(_root);
@@ -47,6 +61,7 @@ public sealed class ResourceFolderTests : IDisposable
     [InlineData("http://example.invalid/a/x.json", "")]
     [InlineData("", "")]
     [InlineData("a/missing.json", "")]
+    [InlineData("a/x.json", "t1\0")]
     public void RefusesWhatLeavesTheFolderOrIsNotThere(string uri, string tag)
     {
         Assert.Null(new ResourceFolder(_root).Resolve(uri, tag, out var reason));

@@ -13,11 +13,9 @@ public class EffectPlanFetchTests
 {
     private static readonly string OneTrack = Json.ToJson(Template(2, Track(Seq(0, 2, effects: Effect("g", 0, 2, Param("_A", "0.5"))))));
 
-    private static EffectPlansMgr LoadWith(ScriptedHost host, params EffectPlanEntity[] plans)
+    private static EffectPlansMgr LoadWith(PlanTestHost host, params EffectPlanEntity[] plans)
     {
-        using var _ = NativeHost.Install(host);
-        var helper = new PlatformHelper_iOS(PlatformComponentType.PreviewRender, null);
-        var manager = new EffectPlansMgr { OnGetPlatformHelper = () => helper };
+        var manager = host.EffectPlans();
         manager.LoadEffectPlans(new EffectPlansEntity { effectPlans = plans.ToList() });
         return manager;
     }
@@ -29,7 +27,8 @@ public class EffectPlanFetchTests
     [Fact]
     public void TemplatesAreFetchedDuringBuildingAndInformationAfterEveryDocument()
     {
-        var host = new ScriptedHost().AddResourceText("t.json", "k", OneTrack).AddResourceText("info.json", "", "{}");
+        using var host = new PlanTestHost();
+        host.Host.AddResourceText("t.json", "k", OneTrack).AddResourceText("info.json", "", "{}");
         var absent = Clip("a", 0, 2, null);
         var empty = Clip("b", 0, 2, Template(2));
         var inline = Clip("c", 0, 2, Template(2, Track(Seq(0, 2))));
@@ -48,7 +47,7 @@ public class EffectPlanFetchTests
         [
             ("t.json", "k", 1, 0, "ep"), ("t.json", "k", 1, 0, "ep"),
             ("info.json", "", 1, 0, "ep"), ("info.json", "", 1, 0, "ep"), ("info.json", "", 1, 1, "ep2"),
-        ], Requests(host));
+        ], Requests(host.Host));
         var document = manager.GetRenderPipelineEntities()![0];
         Assert.Equal(["a", "b"], document.trackEntities.Select(t => t.clipUuid));
         Assert.Equal("0.5", document.trackEntities[1].sequenceEntities[0].presetEntities[0].effectEntities[0].effectParamsEntities[0].paramOriginalValue);
@@ -60,7 +59,8 @@ public class EffectPlanFetchTests
     public void AFetchedTemplateWithoutTracksContributesNothing()
     {
         // Even with an end of 0: there is nothing to repeat.
-        var host = new ScriptedHost().AddResourceText("t.json", null, "{\"end\":0,\"trackEntities\":[]}");
+        using var host = new PlanTestHost();
+        host.Host.AddResourceText("t.json", null, "{\"end\":0,\"trackEntities\":[]}");
         var clip = Clip("a", 0, 5, null);
         clip.uri = "t.json";
         clip.shaderParams = [new() { paramKey = "g.e._A", paramValue = "1" }];
@@ -68,19 +68,21 @@ public class EffectPlanFetchTests
         Assert.Empty(LoadWith(host, Plan(clip)).GetRenderPipelineEntities()![0].trackEntities);
     }
 
-    public static TheoryData<string, Func<ScriptedHost>, ExceptionCode, string> FetchErrors() => new()
+    public static TheoryData<string, Action<ScriptedHost>, ExceptionCode, string> FetchErrors() => new()
     {
-        { "template text null", () => new ScriptedHost().AddResourceText("t.json", null, "null"), ExceptionCode.CheckError, "jsonClip 有问题" },
-        { "no bytes and no file", () => new ScriptedHost(), ExceptionCode.LoadJsonError, "BasicResourcePath 的 dataLength 和 filePath 为空，url = t.json" },
+        { "template text null", h => h.AddResourceText("t.json", null, "null"), ExceptionCode.CheckError, "jsonClip 有问题" },
+        { "no bytes and no file", _ => { }, ExceptionCode.LoadJsonError, "BasicResourcePath 的 dataLength 和 filePath 为空，url = t.json" },
     };
 
     [Theory]
     [MemberData(nameof(FetchErrors))]
-    public void BadTemplateAnswersFail(string _, Func<ScriptedHost> host, ExceptionCode code, string message)
+    public void BadTemplateAnswersFail(string _, Action<ScriptedHost> answers, ExceptionCode code, string message)
     {
+        using var host = new PlanTestHost();
+        answers(host.Host);
         var clip = Clip("a", 0, 2, null);
         clip.uri = "t.json";
-        var e = Assert.Throws<OrvaleException>(() => LoadWith(host(), Plan(clip)));
+        var e = Assert.Throws<OrvaleException>(() => LoadWith(host, Plan(clip)));
         Assert.Equal((code, message), (e.ErrorCode, e.Message));
     }
 

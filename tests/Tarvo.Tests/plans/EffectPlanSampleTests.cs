@@ -15,7 +15,7 @@ public class EffectPlanSampleTests
 {
     private const string GoldenFile = "expected/effectplans.pipeline.json";
 
-    private static string Folder => Path.Combine(SampleMovie.RepositoryRoot(), "samples", "effectplan");
+    private static string Folder => Path.Combine(TestFiles.RepoRoot, "samples", "effectplan");
 
     private static string Read(string path) => File.ReadAllText(Path.Combine(Folder, path)).ReplaceLineEndings("\n");
 

@@ -23,6 +23,10 @@ public class MoviePlanLoadingTests
         ExceptionCode.UnexpectedError, "无效的movieplan moviePlanTag = null")]
     [InlineData("""{"options":{"fps":-25,"period":10,"resolution":{"width":720,"height":1280}},"moviePlanTag":"a"}""",
         ExceptionCode.CheckError, "无效的movieplan fps = -25")]
+    [InlineData("""{"options":{"fps":"Infinity","period":10,"resolution":{"width":720,"height":1280}},"moviePlanTag":"a"}""",
+        ExceptionCode.CheckError, "无效的movieplan fps = Infinity")]
+    [InlineData("""{"options":{"fps":25,"period":"NaN","resolution":{"width":720,"height":1280}},"moviePlanTag":"a"}""",
+        ExceptionCode.CheckError, "无效的movieplan period = NaN")]
     [InlineData("""{"options":{"fps":25,"period":10,"resolution":{"width":0,"height":1280}},"moviePlanTag":"a"}""",
         ExceptionCode.CheckError, "无效的movieplan resolution = (0x1280)")]
     [InlineData("""{"options":{"fps":25,"period":10},"moviePlanTag":"a"}""", ExceptionCode.CheckError, "无效的movieplan resolution = (0x0)")]

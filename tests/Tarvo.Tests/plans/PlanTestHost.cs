@@ -55,6 +55,8 @@ public sealed class PlanTestHost : IDisposable
 
     public SuperMoviePlanManager Super() => new() { OnGetPlatformHelper = () => Helper };
 
+    public EffectPlansMgr EffectPlans() => new() { OnGetPlatformHelper = () => Helper };
+
     public void Dispose()
     {
         _installed.Dispose();

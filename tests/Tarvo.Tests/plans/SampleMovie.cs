@@ -23,16 +23,7 @@ internal static class SampleMovie
         DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingNull,
     };
 
-    public static string Folder => Path.Combine(RepositoryRoot(), "samples", "movie");
-
-    public static string RepositoryRoot()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            if (File.Exists(Path.Combine(dir.FullName, "Tarvo.slnx"))) return dir.FullName;
-        }
-        throw new DirectoryNotFoundException("repository root (Tarvo.slnx) not found above " + AppContext.BaseDirectory);
-    }
+    public static string Folder => Path.Combine(TestFiles.RepoRoot, "samples", "movie");
 
     public static string ToFileText<T>(T document) => JsonSerializer.Serialize(document, FileOptions) + "\n";
 

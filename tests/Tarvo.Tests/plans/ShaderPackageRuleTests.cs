@@ -1,5 +1,3 @@
-using System.IO.Compression;
-using System.Text;
 using Tarvo.Bridge;
 using Tarvo.Engine;
 using Tarvo.Foundations;
@@ -168,14 +166,6 @@ public class ShaderPackageRuleTests
         finally { Application.Platform = saved; }
     }
 
-    private static byte[] Package(int id)
-    {
-        var m = new MemoryStream();
-        using (var zip = new ZipArchive(m, ZipArchiveMode.Create, true))
-        {
-            using var s = zip.CreateEntry("assets/plans/effect_" + id + "_planpackage.shader").Open();
-            s.Write(Encoding.UTF8.GetBytes("@shader Orvale/Effect_" + id + "_planpackage\n@property tex _MainTex\n@pass\nvoid main(){ fragColor = texture(_MainTex, uv); }"));
-        }
-        return m.ToArray();
-    }
+    private static byte[] Package(int id) => TestFiles.Zip(("assets/plans/effect_" + id + "_planpackage.shader",
+        "@shader Orvale/Effect_" + id + "_planpackage\n@property tex _MainTex\n@pass\nvoid main(){ fragColor = texture(_MainTex, uv); }"));
 }

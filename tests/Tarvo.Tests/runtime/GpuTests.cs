@@ -1,4 +1,3 @@
-using System.IO.Compression;
 using System.Numerics;
 using System.Text;
 using SkiaSharp;
@@ -217,9 +216,28 @@ public class GpuTests
     }
 
     [Fact]
+    public void Short_float_arrays_read_zeros_past_their_end_draw_after_draw()
+    {
+        GpuTest.Run(() =>
+        {
+            var mat = new Material(Shader.Parse("@shader A\n@property floats _W 6\n@pass\nvoid main(){ fragColor = vec4(_W_at(0), _W_at(1), _W_at(5), 1.0); }", "t"));
+            var rt = new RenderTexture(1, 1);
+            Graphics.Blit(null, rt, mat);
+            Pixels.Near(new Color32(0, 0, 0, 255), Pixels.Read(rt)[0]);
+            mat.SetFloatArray("_W", [1, 1, 1, 1, 1]);
+            Graphics.Blit(null, rt, mat);
+            Pixels.Near(new Color32(255, 255, 0, 255), Pixels.Read(rt)[0]);
+            mat.SetFloatArray("_W", [0.5f]);
+            Graphics.Blit(null, rt, mat);
+            Pixels.Near(new Color32(128, 0, 0, 255), Pixels.Read(rt)[0]);
+            rt.Destroy();
+        });
+    }
+
+    [Fact]
     public void Packages_load_from_bytes_and_file_and_keep_shaders_after_unload()
     {
-        var bytes = Zip(("assets/effects/effect_9_b.shader", "@shader Orvale/Effect_9_b\n@pass\nvoid main(){ fragColor = vec4(1.0); }"),
+        var bytes = TestFiles.Zip(("assets/effects/effect_9_b.shader", "@shader Orvale/Effect_9_b\n@pass\nvoid main(){ fragColor = vec4(1.0); }"),
                         ("assets/effects/effect_1_a.shader", "@shader Orvale/Effect_1_a\n@pass\nvoid main(){ fragColor = vec4(0.0); }"));
         var fromBytes = ShaderPackage.LoadFromMemory(bytes)!;
         Assert.Equal(new[] { "assets/effects/effect_1_a.shader", "assets/effects/effect_9_b.shader" }, fromBytes.GetAllAssetNames());
@@ -255,18 +273,6 @@ public class GpuTests
         });
     }
 
-    internal static byte[] Zip(params (string Name, string Text)[] entries)
-    {
-        var m = new MemoryStream();
-        using (var zip = new ZipArchive(m, ZipArchiveMode.Create, true))
-            foreach (var (name, text) in entries)
-            {
-                using var s = zip.CreateEntry(name).Open();
-                s.Write(Encoding.UTF8.GetBytes(text));
-            }
-        return m.ToArray();
-    }
-
     private static byte[] TopRedPng(int w, int h)
     {
         using var bmp = new SKBitmap(w, h, SKColorType.Rgba8888, SKAlphaType.Unpremul);
@@ -290,5 +296,25 @@ public class ImageCodecTests
         Assert.Equal(new byte[] { 200, 100, 50, 128 }, rgba);
         var again = ImageCodec.Decode(ImageCodec.EncodePng(1, 1, rgba))!.Value.Rgba;
         Assert.Equal(rgba, again);
+    }
+}
+
+public class BuiltinResourceTests
+{
+    [Theory]
+    [InlineData("../Tarvo.Tests.dll")]
+    [InlineData("/etc/passwd")]
+    [InlineData("shaders/../../Tarvo.Tests.dll")]
+    public void Paths_that_leave_the_resource_folder_are_not_served(string path)
+    {
+        Assert.Null(BuiltinResources.LoadBytes(path));
+    }
+
+    [Fact]
+    public void Built_in_shaders_are_found_by_name_with_or_without_the_prefix()
+    {
+        Assert.Equal("Orvale/Effect_20_clear", BuiltinResources.LoadShader("Effect_20_clear")!.Name);
+        Assert.Same(BuiltinResources.LoadShader("Effect_20_clear"), BuiltinResources.LoadShader("Orvale/Effect_20_clear"));
+        Assert.Null(BuiltinResources.LoadShader("Effect_9999_none"));
     }
 }

@@ -5,21 +5,12 @@ using Tarvo.Runtime;
 /// <summary>Shader sources of the repository and small float-image helpers for shader tests.</summary>
 public static class ShadersASupport
 {
-    private static readonly Lazy<string> Root = new(FindRoot);
-
     /// <summary>The folder that holds Tarvo.slnx.</summary>
-    public static string RepoRoot => Root.Value;
+    public static string RepoRoot => TestFiles.RepoRoot;
 
     public static string CoreFolder => Path.Combine(RepoRoot, "src", "Tarvo.Shaders", "core");
 
     public static string EffectsFolder => Path.Combine(RepoRoot, "src", "Tarvo.Shaders", "effects");
-
-    private static string FindRoot()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "Tarvo.slnx"))) return dir.FullName;
-        throw new DirectoryNotFoundException("no Tarvo.slnx above " + AppContext.BaseDirectory);
-    }
 
     private static readonly Regex IdPattern = new(@"^Effect_(\d+)_", RegexOptions.CultureInvariant);
 

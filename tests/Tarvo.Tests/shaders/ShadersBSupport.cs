@@ -5,14 +5,7 @@ using Tarvo.Runtime;
 /// <summary>Shader sources of the repository, a small float image and drawing helpers for shader tests.</summary>
 public static class ShadersBSupport
 {
-    private static readonly Lazy<string> Root = new(() =>
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "Tarvo.slnx"))) return dir.FullName;
-        throw new DirectoryNotFoundException("no Tarvo.slnx above " + AppContext.BaseDirectory);
-    });
-
-    public static string EffectsFolder => Path.Combine(Root.Value, "src", "Tarvo.Shaders", "effects");
+    public static string EffectsFolder => Path.Combine(TestFiles.RepoRoot, "src", "Tarvo.Shaders", "effects");
 
     public static string PathOf(string className) => Path.Combine(EffectsFolder, className + ".shader");
 
