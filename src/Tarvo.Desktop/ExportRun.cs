@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Tarvo.Controllers;
+using Tarvo.Foundations;
 
 namespace Tarvo.Desktop;
 
@@ -10,12 +11,20 @@ internal static class ExportRun
     {
         using var s = new Session(o, window: false);
         AIPipelineRenderController controller = o.Command == "preprocess" ? s.Scene.Preprocess : s.Scene.Export;
-        var (component, command) = o.Command == "preprocess"
-            ? (nameof(AIPreprocessPlanController), nameof(AIPreprocessPlanController.PreprocessStart))
-            : (nameof(AIExportPlanController), o.EffectPlan ? nameof(AIExportPlanController.ExportStartEffectPlan) : nameof(AIExportPlanController.ExportStart));
+        var (component, command, stop) = o.Command == "preprocess"
+            ? (nameof(AIPreprocessPlanController), nameof(AIPreprocessPlanController.PreprocessStart), nameof(AIPreprocessPlanController.PreprocessStop))
+            : (nameof(AIExportPlanController), o.EffectPlan ? nameof(AIExportPlanController.ExportStartEffectPlan) : nameof(AIExportPlanController.ExportStart),
+                nameof(AIExportPlanController.ExportStop));
         Directory.CreateDirectory(o.Out!);
         Console.Error.WriteLine($"{o.Command} {s.PlanPath} -> {Path.GetFullPath(o.Out!)}");
         s.Scene.Engine.Invoke(component, command, s.PlanText);
+        if (s.Error == null && !Session.HasPipelines(controller))
+        {
+            // A plan without documents leaves the controller rendering nothing until it is stopped.
+            s.Scene.Engine.Invoke(component, stop);
+            Console.Error.WriteLine("error: the plan gives nothing to render");
+            return 1;
+        }
 
         var bar = new ProgressBar();
         var clock = Stopwatch.StartNew();
@@ -33,10 +42,10 @@ internal static class ExportRun
         }
         if (s.Host.Completions == 0)
         {
-            Console.Error.WriteLine("error: the plan did not complete (nothing loaded?)");
+            Console.Error.WriteLine("error: the plan did not complete");
             return 1;
         }
-        Console.Error.WriteLine($"{s.Host.FramesReturned} frames in {clock.Elapsed.TotalSeconds:F1} s");
+        Console.Error.WriteLine($"{s.Host.FramesReturned} frames in {NumberPlus.TuString(clock.Elapsed.TotalSeconds, "F1")} s");
         return 0;
     }
 }
@@ -46,6 +55,7 @@ internal sealed class ProgressBar
 {
     private readonly bool _interactive = !Console.IsErrorRedirected;
     private int _lastShown = -1;
+    private int _longest;
 
     public void Show(int done, int total, double seconds)
     {
@@ -54,8 +64,10 @@ internal sealed class ProgressBar
         var fps = seconds > 0 ? done / seconds : 0;
         const int width = 30;
         var filled = total > 0 ? Math.Min(width, done * width / total) : 0;
-        var line = $"[{new string('#', filled)}{new string('.', width - filled)}] {done}/{(total > 0 ? total : '?')} frames  {fps:F1} fps";
-        if (_interactive) Console.Error.Write("\r" + line);
+        var line = $"[{new string('#', filled)}{new string('.', width - filled)}] {done}/{(total > 0 ? NumberPlus.TuString(total) : "?")} frames  {NumberPlus.TuString(fps, "F1")} fps";
+        // Padded to the longest line shown, so a shorter one leaves nothing of the previous behind.
+        _longest = Math.Max(_longest, line.Length);
+        if (_interactive) Console.Error.Write("\r" + line.PadRight(_longest));
         else if (done == total || done % 50 == 0) Console.Error.WriteLine(line);
     }
 

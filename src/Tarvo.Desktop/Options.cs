@@ -21,8 +21,8 @@ internal sealed record Options
         usage:
           tarvo export [PLAN] --out DIR [--effect-plan] [switches]   render every frame to DIR/000001.png ...
           tarvo preview [PLAN] [--effect-plan] [switches]            play the plan in a window
-          tarvo preprocess [PLAN] --out DIR [switches]              the export road under the preprocess component
-          tarvo benchmark [PLAN] [--frames N] [--size WxH]          export without writing files and time it
+          tarvo preprocess [PLAN] --out DIR [switches]               the export road under the preprocess component
+          tarvo benchmark [PLAN] [--frames N] [--size WxH]           export without writing files and time it
           tarvo --help
 
         PLAN defaults to the bundled sample (samples/movie/plan.json, or samples/effectplan/effectplans.json
@@ -83,7 +83,7 @@ internal sealed record Options
             }
         }
         if (o.Command is "export" or "preprocess" && o.Out == null) return (null, $"{o.Command} needs --out DIR");
-        if (o.Command == "preprocess" && o.EffectPlan) return (null, "preprocess takes a movie plan");
+        if (o.Command is "preprocess" or "benchmark" && o.EffectPlan) return (null, $"{o.Command} takes a movie plan");
         if (o.Frames <= 0 || o.Width <= 0 || o.Height <= 0) return (null, "frames and size must be positive");
         return (o, null);
     }

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Tarvo.Controllers;
+using Tarvo.Foundations;
 using Tarvo.Runtime;
 
 namespace Tarvo.Desktop;
@@ -52,7 +53,7 @@ internal static class PreviewRun
             // Loop playback at the end of the plan.
             if (length > 0 && clock.Time >= length) Seek(engine, clock, 0f);
             engine.RunFrame();
-            s.Device.SetTitle($"Tarvo  {clock.Time:F2} / {length:F2} s{(clock.IsPlaying ? "" : "  (paused)")}");
+            s.Device.SetTitle($"Tarvo  {NumberPlus.TuString(clock.Time, "F2")} / {NumberPlus.TuString(length, "F2")} s{(clock.IsPlaying ? "" : "  (paused)")}");
             if (s.Error != null)
             {
                 Console.Error.WriteLine($"error {s.Error}");

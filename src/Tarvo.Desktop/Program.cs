@@ -17,7 +17,8 @@ try
         _ => Help(),
     };
 }
-catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException or Tarvo.Runtime.GpuUnavailableException)
+catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException or InvalidDataException
+    or System.Text.Json.JsonException or Tarvo.Runtime.GpuUnavailableException)
 {
     Console.Error.WriteLine("tarvo: " + e.Message);
     return 1;

@@ -62,9 +62,22 @@ internal sealed class Session : IDisposable
     public static string DefaultPlan(bool effectPlan) => Path.Combine(AppContext.BaseDirectory, "samples",
         effectPlan ? Path.Combine("effectplan", "effectplans.json") : Path.Combine("movie", "plan.json"));
 
-    /// <summary>Frames of the longest loaded pipeline; 0 before a plan is loaded.</summary>
-    public static int TotalFrames(AIPipelineRenderController c) =>
-        c.GetRenderPipelines is { Count: > 0 } p ? p.Max(x => x.RenderPipelineEntity.frameCount) : 0;
+    /// <summary>False before a plan is loaded and after a plan that gave no documents.</summary>
+    public static bool HasPipelines(AIPipelineRenderController c) => c.GetRenderPipelines is { Count: > 0 };
+
+    /// <summary>
+    /// Frames the run hands over: only the last pipeline's go to the host, from the frame of its
+    /// start up to that of its end; 0 before a plan is loaded.
+    /// </summary>
+    public static int TotalFrames(AIPipelineRenderController c)
+    {
+        if (c.GetRenderPipelines is not { Count: > 0 } pipelines) return 0;
+        var last = pipelines[^1];
+        var doc = last.RenderPipelineEntity;
+        var first = Math.Max(0, last.AITimeToIndex(doc.start));
+        var end = Math.Min(doc.frameCount, last.AITimeToIndex(doc.end) + 1);
+        return Math.Max(0, end - first);
+    }
 
     /// <summary>The first error the module reported (904), as "code: message".</summary>
     public string? Error => Host.Errors.Count == 0 ? null : $"{Host.Errors[0].code}: {Host.Errors[0].msg}";

@@ -25,12 +25,7 @@ public class AIExportPlanController : AIPipelineRenderController
         Log.Info("AIExportPlanController ExportStart:" + moviePlanJson);
         if (mRenderType != RenderType.Idle) return;
         StartPlanRun(moviePlanJson, "AIExportPlanController-MoviePlan.json", "AIExportPlanController-MoviePlan2PipelineRender.json", "moviePlan",
-            text =>
-            {
-                superMvMgr.AutoLoadJson(text!);
-                superMvMgr.CheckShaderAssets();
-                return _preparedEntities = superMvMgr.GetRenderPipelineEntities();
-            },
+            text => _preparedEntities = TranslateMoviePlan(superMvMgr, text),
             superMvMgr.GetPipelineJson);
     }
 

@@ -1,6 +1,7 @@
 using Tarvo.Bridge;
 using Tarvo.Engine;
 using Tarvo.Foundations;
+using Tarvo.Plans;
 using Tarvo.Runtime;
 
 namespace Tarvo.Controllers;
@@ -143,6 +144,14 @@ public abstract partial class AIPipelineRenderController
             }
         }
         Log.Info("Tarvo 预处理结束");
+    }
+
+    /// <summary>Reads a movie-plan text, checks its shader assets and translates it into documents.</summary>
+    protected static List<RenderPipelineEntity> TranslateMoviePlan(SuperMoviePlanManager manager, string? text)
+    {
+        manager.AutoLoadJson(text!);
+        manager.CheckShaderAssets();
+        return manager.GetRenderPipelineEntities();
     }
 
     /// <summary>

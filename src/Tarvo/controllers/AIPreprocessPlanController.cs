@@ -23,12 +23,7 @@ public class AIPreprocessPlanController : AIPipelineRenderController
         Log.Info("AIPreprocessPlanController PreprocessStart:" + moviePlanJson);
         if (mRenderType != RenderType.Idle) return;
         StartPlanRun(moviePlanJson, "AIPreprocessPlanController-MoviePlan.json", "AIPreprocessPlanController-PipelineRender.json", "moviePlan",
-            text =>
-            {
-                superMvMgr.AutoLoadJson(text!);
-                superMvMgr.CheckShaderAssets();
-                return _preparedEntities = superMvMgr.GetRenderPipelineEntities();
-            },
+            text => _preparedEntities = TranslateMoviePlan(superMvMgr, text),
             superMvMgr.GetPipelineJson);
     }
 

@@ -73,9 +73,7 @@ public class AIPreviewPlanController : AIPipelineRenderController
             switch (strPlanType)
             {
                 case "moviePlan":
-                    superMvMgr.AutoLoadJson(planJson!);
-                    superMvMgr.CheckShaderAssets();
-                    _preparedEntities = superMvMgr.GetRenderPipelineEntities();
+                    _preparedEntities = TranslateMoviePlan(superMvMgr, planJson);
                     if (config.enableSaveJson == 1)
                     {
                         IOPlus.SaveTextToTemp("MoviePlan.json", planJson ?? "");
@@ -132,9 +130,7 @@ public class AIPreviewPlanController : AIPipelineRenderController
             var config = GetPlatformHelper().GetBasicPipelineRenderConfig();
             if (config.enableSaveJson == 1)
                 IOPlus.SaveTextToTemp("AIPreviewPlanController-Update-MoviePlan.json", moviePlanJson ?? "");
-            superMvMgr.AutoLoadJson(moviePlanJson!);
-            superMvMgr.CheckShaderAssets();
-            _preparedEntities = superMvMgr.GetRenderPipelineEntities();
+            _preparedEntities = TranslateMoviePlan(superMvMgr, moviePlanJson);
             LoadRenderPipelineEntity(_preparedEntities, "moviePlan", 0, -1, -1);
             if (config.enableSaveJson == 1)
                 IOPlus.SaveTextToTemp("AIPreviewPlanController-Update-PipelineRender.json", superMvMgr.GetPipelineJson());

@@ -14,6 +14,7 @@ public class DesktopOptionsTests
     [InlineData(new[] { "export", "p.json", "--out", "d", "--effect-plan", "--analysis", "--mirror" }, "export", null)]
     [InlineData(new[] { "export" }, null, "export needs --out DIR")]
     [InlineData(new[] { "preprocess", "--out", "d", "--effect-plan" }, null, "preprocess takes a movie plan")]
+    [InlineData(new[] { "benchmark", "--effect-plan" }, null, "benchmark takes a movie plan")]
     [InlineData(new[] { "render" }, null, "unknown command 'render'")]
     [InlineData(new[] { "preview", "--fast" }, null, "unknown switch '--fast'")]
     [InlineData(new[] { "preview", "a.json", "b.json" }, null, "one plan only ('a.json' and 'b.json')")]
@@ -66,6 +67,63 @@ public class DesktopExportTests
         finally
         {
             if (Directory.Exists(root)) Directory.Delete(root, true);
+        }
+    }
+
+    [Fact]
+    public void A_plan_without_documents_ends_the_export_with_an_error_and_no_frames()
+    {
+        var root = Path.Combine(Path.GetTempPath(), "tarvo-desktop-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            Directory.CreateDirectory(root);
+            var plan = Path.Combine(root, "empty.json");
+            File.WriteAllText(plan, """{"effectPlans":[]}""");
+            var (options, error) = Options.Parse(["export", plan, "--effect-plan", "--out", Path.Combine(root, "out")]);
+            Assert.Null(error);
+            var frameRate = Application.TargetFrameRate;
+            GpuTest.Run(() =>
+            {
+                using var log = Log.Capture();
+                Assert.Equal(1, ExportRun.Run(options!));
+            });
+            Application.TargetFrameRate = frameRate;
+            Assert.Empty(Directory.GetFiles(Path.Combine(root, "out")));
+        }
+        finally
+        {
+            if (Directory.Exists(root)) Directory.Delete(root, true);
+        }
+    }
+
+    [Theory]
+    [InlineData(0f, 0f, 70)]
+    [InlineData(1f, 3f, 21)]
+    public void The_progress_total_is_the_number_of_frames_handed_over(float start, float end, int frames)
+    {
+        // Beside the sample, so its resources resolve.
+        var plan = Path.Combine(AppContext.BaseDirectory, "samples", "movie", "part-" + Guid.NewGuid().ToString("N") + ".json");
+        var movie = Json.FromJson<Tarvo.Plans.MoviePlanEntity>(File.ReadAllText(Session.DefaultPlan(false)))!;
+        movie.start = start;
+        movie.end = end;
+        File.WriteAllText(plan, Json.ToJson(movie));
+        var frameRate = Application.TargetFrameRate;
+        try
+        {
+            GpuTest.Run(() =>
+            {
+                using var log = Log.Capture();
+                using var s = new Session(new Options { Command = "export", Plan = plan }, window: false);
+                s.Scene.Engine.Invoke(nameof(Tarvo.Controllers.AIExportPlanController), "ExportStart", s.PlanText);
+                var total = Session.TotalFrames(s.Scene.Export);
+                s.Scene.RunUntilIdle(s.Scene.Export, 200);
+                Assert.Equal((frames, frames), (total, s.Host.FramesReturned));
+            });
+        }
+        finally
+        {
+            Application.TargetFrameRate = frameRate;
+            File.Delete(plan);
         }
     }
 
