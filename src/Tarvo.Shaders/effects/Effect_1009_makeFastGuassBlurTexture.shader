@@ -1,5 +1,5 @@
 @shader Orvale/Effect_1009_makeFastGuassBlurTexture
-@describe Fast blurred copy of "_InputMainTex": shrunk by _PyramidLevel and to at most _StandLength on the long side, blurred with the 5x5 (_StandAmount 5) or 10x10 (10) Gaussian, drawn into the output. The pass itself copies the image unchanged.
+@describe Fast blurred copy: the effect shrinks "_InputMainTex" by _PyramidLevel and to at most _StandLength on the long side, blurs it with the 5x5 (_StandAmount 5) or 10x10 (10) Gaussian steps and binds the result here; this pass draws it scaled into the output.
 @property tex _MainTex                    ; the effect's input
 @property tex _InputMainTex = clear       ; the image to work on; when nothing is bound here the input is used
 @property float _PyramidLevel = 1         ; shrink factor

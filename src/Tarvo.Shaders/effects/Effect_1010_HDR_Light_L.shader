@@ -1,8 +1,9 @@
 @shader Orvale/Effect_1010_HDR_Light_L
-@describe HDR light: lifts the image by local contrast against its blurred copy "_InputTex" (made from "_InputMainTex"). The pass itself copies the image unchanged.
+@describe HDR light: lifts the dark areas and brings out local detail against the blurred copy "_InputTex" (80 texels on its long side, made by the effect from "_InputMainTex"), by _Intensity; 0, or no copy, leaves the image unchanged.
 @property tex _MainTex                    ; the effect's input
 @property tex _InputMainTex = clear       ; the image to work on; when nothing is bound here the input is used
 @property tex _InputTex = clear           ; blurred copy of the image
+@property float _Intensity = 0            ; 0..1, 0 unchanged
 
 // The image to work on is "_InputMainTex" when a texture is bound there (the unbound default is 1x1),
 // otherwise the effect's input.
@@ -10,4 +11,14 @@ bool mainBound() { return _InputMainTex_TexelSize.z * _InputMainTex_TexelSize.w 
 vec4 img(vec2 p) { return mainBound() ? texture(_InputMainTex, p) : texture(_MainTex, p); }
 vec4 imgTexel() { return mainBound() ? _InputMainTex_TexelSize : _MainTex_TexelSize; }
 @pass
-void main() { fragColor = img(uv); }
+void main() {
+    vec4 c = img(uv);
+    if (_InputTex_TexelSize.z * _InputTex_TexelSize.w <= 1.0 || _Intensity == 0.0) { fragColor = c; return; }
+    vec3 blur = texture(_InputTex, uv).rgb;
+    float k = clamp(_Intensity, 0.0, 1.0);
+    float area = luminance(blur);
+    // Local contrast against the surroundings, then a lift of the dark surroundings.
+    vec3 rgb = c.rgb + (c.rgb - blur) * k;
+    rgb = rgb + (1.0 - rgb) * (1.0 - smoothstep(0.0, 0.6, area)) * 0.4 * k;
+    fragColor = vec4(clamp(rgb, 0.0, 1.0), c.a);
+}

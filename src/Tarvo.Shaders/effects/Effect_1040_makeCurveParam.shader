@@ -1,8 +1,8 @@
 @shader Orvale/Effect_1040_makeCurveParam
-@describe Tone curve: applies the baked curve texture "_InputTex" (256 x 1, channels red, green, blue, alpha) to the image; the curve comes from the _Params text, PS variant with _EnablePS 1. The pass itself copies the image unchanged.
+@describe Tone curve: every colour channel through its table of the baked curve texture "_InputTex" (256 x 1; red, green and blue tables in those channels), then all three through the alpha table; alpha is kept. The curve comes from the _Params text (PS variant with _EnablePS 1); identity tables, or no curve, leave the image unchanged.
 @property tex _MainTex                    ; the effect's input
 @property tex _InputMainTex = clear       ; the image to work on; when nothing is bound here the input is used
-@property tex _InputTex = clear           ; the baked curve
+@property tex _InputTex = clear           ; the baked curve (value / 256 per channel)
 @property int _EnablePS = 0               ; 1 uses the PS variant of the curve
 
 // The image to work on is "_InputMainTex" when a texture is bound there (the unbound default is 1x1),
@@ -10,5 +10,15 @@
 bool mainBound() { return _InputMainTex_TexelSize.z * _InputMainTex_TexelSize.w > 1.0; }
 vec4 img(vec2 p) { return mainBound() ? texture(_InputMainTex, p) : texture(_MainTex, p); }
 vec4 imgTexel() { return mainBound() ? _InputMainTex_TexelSize : _MainTex_TexelSize; }
+vec4 table(float x) {
+    float i = floor(clamp(x, 0.0, 1.0) * 255.0 + 0.5);
+    return texture(_InputTex, vec2((i + 0.5) / 256.0, 0.5)) * (256.0 / 255.0);
+}
 @pass
-void main() { fragColor = img(uv); }
+void main() {
+    vec4 c = img(uv);
+    if (_InputTex_TexelSize.z <= 1.0) { fragColor = c; return; }
+    vec3 rgb = vec3(table(c.r).r, table(c.g).g, table(c.b).b);
+    rgb = vec3(table(rgb.r).a, table(rgb.g).a, table(rgb.b).a);
+    fragColor = vec4(rgb, c.a);
+}

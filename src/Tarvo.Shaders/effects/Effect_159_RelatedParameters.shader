@@ -1,5 +1,5 @@
 @shader Orvale/Effect_159_RelatedParameters
-@describe Carrier of related parameters: draws nothing; its parameters drive other effects of the same clip. The pass itself copies the image unchanged.
+@describe Carrier of related parameters: draws nothing (the frame passes through unchanged); its parameters drive other effects of the same clip.
 @property tex _MainTex                    ; the effect's input
 @property tex _InputMainTex = clear       ; the image to work on; when nothing is bound here the input is used
 

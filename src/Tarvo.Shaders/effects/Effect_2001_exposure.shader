@@ -1,8 +1,8 @@
 @shader Orvale/Effect_2001_exposure
-@describe Exposure: brightens (positive _Intensity) or darkens (negative) the image like a change of exposure; the slider _Level arrives as _Intensity = 1.25 x _Level. The pass itself copies the image unchanged.
+@describe Exposure: multiplies the colours by 2^_Intensity (stops; the slider _Level arrives as _Intensity = 1.25 x _Level); 0 leaves the image unchanged.
 @property tex _MainTex                    ; the effect's input
 @property tex _InputMainTex = clear       ; the image to work on; when nothing is bound here the input is used
-@property float _Intensity = 0            ; exposure, 0 unchanged
+@property float _Intensity = 0            ; exposure in stops, 0 unchanged
 
 // The image to work on is "_InputMainTex" when a texture is bound there (the unbound default is 1x1),
 // otherwise the effect's input.
@@ -10,4 +10,7 @@ bool mainBound() { return _InputMainTex_TexelSize.z * _InputMainTex_TexelSize.w 
 vec4 img(vec2 p) { return mainBound() ? texture(_InputMainTex, p) : texture(_MainTex, p); }
 vec4 imgTexel() { return mainBound() ? _InputMainTex_TexelSize : _MainTex_TexelSize; }
 @pass
-void main() { fragColor = img(uv); }
+void main() {
+    vec4 c = img(uv);
+    fragColor = vec4(clamp(c.rgb * exp2(_Intensity), 0.0, 1.0), c.a);
+}

@@ -1,15 +1,28 @@
 @shader Orvale/Effect_2002_brightness
-@describe Brightness: lifts or lowers the image's tones through the tone curves "_CurveMinLightTex" (darker) and "_CurveMaxLightTex" (lighter), by _Intensity -1..1. The pass itself copies the image unchanged.
+@describe Brightness: each channel goes through the tone curve "_CurveMaxLightTex" (positive _Intensity, lighter) or "_CurveMinLightTex" (negative, darker), mixed by |_Intensity|; the curves are 256 x 1 textures whose alpha holds the table (value / 256). 0, or a missing curve, leaves the image unchanged.
 @property tex _MainTex                    ; the effect's input
 @property tex _InputMainTex = clear       ; the image to work on; when nothing is bound here the input is used
 @property float _Intensity = 0            ; -1..1, 0 unchanged
-@property tex _CurveMinLightTex = clear   ; curve for negative values
-@property tex _CurveMaxLightTex = clear   ; curve for positive values
+@property tex _CurveMinLightTex = clear   ; darkening curve (alpha channel)
+@property tex _CurveMaxLightTex = clear   ; lightening curve (alpha channel)
 
 // The image to work on is "_InputMainTex" when a texture is bound there (the unbound default is 1x1),
 // otherwise the effect's input.
 bool mainBound() { return _InputMainTex_TexelSize.z * _InputMainTex_TexelSize.w > 1.0; }
 vec4 img(vec2 p) { return mainBound() ? texture(_InputMainTex, p) : texture(_MainTex, p); }
 vec4 imgTexel() { return mainBound() ? _InputMainTex_TexelSize : _MainTex_TexelSize; }
+// Entry i of a 256-entry table stored as i / 256 in alpha, read at the texel centre.
+float curveAt(sampler2D curve, float x) {
+    float i = floor(clamp(x, 0.0, 1.0) * 255.0 + 0.5);
+    return texture(curve, vec2((i + 0.5) / 256.0, 0.5)).a * 256.0 / 255.0;
+}
+vec3 curve3(sampler2D curve, vec3 c) { return vec3(curveAt(curve, c.r), curveAt(curve, c.g), curveAt(curve, c.b)); }
 @pass
-void main() { fragColor = img(uv); }
+void main() {
+    vec4 c = img(uv);
+    float v = clamp(_Intensity, -1.0, 1.0);
+    vec3 rgb = c.rgb;
+    if (v > 0.0 && _CurveMaxLightTex_TexelSize.z > 1.0) rgb = mix(c.rgb, curve3(_CurveMaxLightTex, c.rgb), v);
+    if (v < 0.0 && _CurveMinLightTex_TexelSize.z > 1.0) rgb = mix(c.rgb, curve3(_CurveMinLightTex, c.rgb), -v);
+    fragColor = vec4(rgb, c.a);
+}

@@ -1,5 +1,5 @@
 @shader Orvale/Effect_2003_contrast
-@describe Contrast: scales the tones around mid grey by _Intensity (1 unchanged); the slider _Level arrives mapped to 1 + 0.45 x _Level (positive) or 1 + 0.27 x _Level. The pass itself copies the image unchanged.
+@describe Contrast: scales every channel's distance from mid grey by _Intensity (the slider _Level arrives as 1 + 0.45 x _Level above 0, 1 + 0.27 x _Level below); 1 leaves the image unchanged.
 @property tex _MainTex                    ; the effect's input
 @property tex _InputMainTex = clear       ; the image to work on; when nothing is bound here the input is used
 @property float _Intensity = 1            ; contrast factor, 1 unchanged
@@ -10,4 +10,7 @@ bool mainBound() { return _InputMainTex_TexelSize.z * _InputMainTex_TexelSize.w 
 vec4 img(vec2 p) { return mainBound() ? texture(_InputMainTex, p) : texture(_MainTex, p); }
 vec4 imgTexel() { return mainBound() ? _InputMainTex_TexelSize : _MainTex_TexelSize; }
 @pass
-void main() { fragColor = img(uv); }
+void main() {
+    vec4 c = img(uv);
+    fragColor = vec4(clamp((c.rgb - 0.5) * _Intensity + 0.5, 0.0, 1.0), c.a);
+}

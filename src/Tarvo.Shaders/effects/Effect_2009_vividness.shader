@@ -1,5 +1,5 @@
 @shader Orvale/Effect_2009_vividness
-@describe Vividness: raises the saturation of dull colours more than of vivid ones, by _Intensity; the slider _Level arrives as 0.9 x _Level when positive. The pass itself copies the image unchanged.
+@describe Vividness: raises (positive _Intensity) or lowers (negative) the saturation, most for the dullest colours (the slider _Level arrives as 0.9 x _Level above 0, _Level below); 0 leaves the image unchanged.
 @property tex _MainTex                    ; the effect's input
 @property tex _InputMainTex = clear       ; the image to work on; when nothing is bound here the input is used
 @property float _Intensity = 0            ; -1..1, 0 unchanged
@@ -10,4 +10,11 @@ bool mainBound() { return _InputMainTex_TexelSize.z * _InputMainTex_TexelSize.w 
 vec4 img(vec2 p) { return mainBound() ? texture(_InputMainTex, p) : texture(_MainTex, p); }
 vec4 imgTexel() { return mainBound() ? _InputMainTex_TexelSize : _MainTex_TexelSize; }
 @pass
-void main() { fragColor = img(uv); }
+void main() {
+    vec4 c = img(uv);
+    float mx = max(c.r, max(c.g, c.b));
+    float mn = min(c.r, min(c.g, c.b));
+    float amount = clamp(_Intensity, -1.0, 1.0) * (1.0 - (mx - mn));
+    vec3 grey = vec3(luminance(c.rgb));
+    fragColor = vec4(clamp(mix(grey, c.rgb, 1.0 + amount), 0.0, 1.0), c.a);
+}

@@ -1,5 +1,5 @@
 @shader Orvale/Effect_81_colorist
-@describe Colourist: runs up to twelve colour adjustments (exposure, brightness, contrast, highlight, shadow, tonal, colour temperature, saturation, vividness, sharpen, vignette, centre light) as inner effects; its own pass passes the image through.
+@describe Colourist: runs up to twelve colour adjustments (exposure, brightness, contrast, highlight, shadow, tonal, colour temperature, saturation, vividness, sharpen, vignette, centre light) as inner effects in that order, each while its vex9_ value is not 0; the effect draws with them, so this pass only copies the image.
 @property tex _MainTex                    ; the effect's input
 @property tex _InputMainTex = clear       ; the image to work on; when nothing is bound here the input is used
 

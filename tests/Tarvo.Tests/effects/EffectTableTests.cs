@@ -16,8 +16,9 @@ public class EffectTableTests
         Assert.Equal(133, numbers.Count(n => n <= 160));
         Assert.Equal(14, numbers.Count(n => n is >= 1000 and <= 1040));
         Assert.Equal(17, numbers.Count(n => n is >= 2000 and <= 2017));
-        // Each class is named "Effect_<id>_<suffix>".
-        var classes = typeof(Effect_2017_light_z_hsl).Assembly.GetTypes().Where(t => t.Namespace == "Tarvo.Effects" && t.Name.StartsWith("Effect_")).ToList();
+        // Each effect class is named "Effect_<id>_<suffix>" (helpers such as the level range share the prefix).
+        var classes = typeof(Effect_2017_light_z_hsl).Assembly.GetTypes()
+            .Where(t => t.Namespace == "Tarvo.Effects" && t.Name.StartsWith("Effect_") && typeof(Effect).IsAssignableFrom(t)).ToList();
         Assert.Equal(ids.Order(), classes.Select(t => t.Name.Split('_')[1]).Order());
     }
 

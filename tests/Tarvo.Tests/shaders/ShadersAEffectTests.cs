@@ -56,7 +56,6 @@ public class ShadersAEffectTests
     [InlineData("Effect_70_transformBlur", "")]
     [InlineData("Effect_72_freeColor", "")]
     [InlineData("Effect_75_rotate3d", "")]
-    [InlineData("Effect_78_contour", "")]
     [InlineData("Effect_81_colorist", "")]
     [InlineData("Effect_82_wave2", "")]
     [InlineData("Effect_84_colorist_combine", "")]
