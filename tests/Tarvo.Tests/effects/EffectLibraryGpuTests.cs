@@ -1,5 +1,3 @@
-using System.IO.Compression;
-using System.Text;
 using Tarvo.Effects;
 using Tarvo.Engine;
 using Tarvo.Runtime;
@@ -46,7 +44,7 @@ public class EffectLibraryGpuTests
                 """;
             try
             {
-                EffectFactory.RegisterAssetShaderMemory(Zip(("assets/effects/effect_2008_saturation.shader", replacement)));
+                EffectFactory.RegisterAssetShaderMemory(GpuTests.Zip(("assets/effects/effect_2008_saturation.shader", replacement)));
                 var after = EffectFactory.GetEffect("2008")!;
                 Assert.IsType<Effect_2008_saturation>(after);
                 var target = new RenderTexture(1, 1);
@@ -64,17 +62,5 @@ public class EffectLibraryGpuTests
                 EffectFactory.RegisterAssetShaderBundlePath(Path.Combine(AppContext.BaseDirectory, Tarvo.Shaders.ShaderSet.MobilePackage));
             }
         });
-    }
-
-    private static byte[] Zip(params (string Name, string Text)[] entries)
-    {
-        var m = new MemoryStream();
-        using (var zip = new ZipArchive(m, ZipArchiveMode.Create, true))
-            foreach (var (name, text) in entries)
-            {
-                using var s = zip.CreateEntry(name).Open();
-                s.Write(Encoding.UTF8.GetBytes(text));
-            }
-        return m.ToArray();
     }
 }
