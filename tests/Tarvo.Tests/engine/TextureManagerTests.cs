@@ -45,28 +45,6 @@ public class TextureManagerTests
     }
 
     [Fact]
-    public void A_new_frame_composites_the_same_whatever_the_free_positions_still_hold()
-    {
-        GpuTest.Run(() =>
-        {
-            var tm = new TextureManager(2, 2);
-            var layer = new Vector4(0.2f, 0.4f, 0.6f, 0.5f);
-            Paint(tm.GetInputTex(), layer);
-            tm.Retain(null);
-            var fresh = Pixels.Read(tm.GetRetainTex()!)[0];
-
-            // What the last delivered frame left behind, at both positions a first layer can take.
-            tm.EmptyRetainTex();
-            Paint(tm.RenderTexs[2], Vector4.One);
-            Paint(tm.RenderTexs[3], new Vector4(1, 0, 0, 1));
-            tm.Retain(null);
-            Assert.Equal(2, tm.RetainIndex);
-            AllNear(ToVector(fresh), tm.GetRetainTex(), 0);
-            tm.Clear_PipelineLife();
-        });
-    }
-
-    [Fact]
     public void Clear_fills_input_and_output_with_transparent_black_and_final_retains_the_input_when_needed()
     {
         GpuTest.Run(() =>

@@ -150,15 +150,11 @@ public class TextureManager
         return GetRetainTex();
     }
 
-    /// <summary>Forgets the retain texture, so the next frame starts without one.</summary>
-    /// <remarks>
-    /// The texture is not cleared: the two free positions are only ever written by <see cref="Retain"/>,
-    /// which draws every pixel, and the next frame's first layer may as well land on the other one,
-    /// which holds an older layer. A clear here would be a full-screen pass nobody sees.
-    /// </remarks>
+    /// <summary>Clears the retain texture and forgets it, so the next frame starts without one.</summary>
     public void EmptyRetainTex()
     {
         if (!Enable) return;
+        if (_retainIndex >= 0) TextureCom.Blit(null, RenderTexs[_retainIndex], ClearMaterial, -1);
         _retainIndex = -1;
     }
 
