@@ -1,6 +1,6 @@
 using System.Numerics;
 using Tarvo.Runtime;
-using static ShadersASupport;
+using static ShaderTestSupport;
 
 public class ShadersAEffectTests
 {

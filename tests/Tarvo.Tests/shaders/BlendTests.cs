@@ -1,6 +1,6 @@
 using System.Numerics;
 using Tarvo.Runtime;
-using static ShadersASupport;
+using static ShaderTestSupport;
 
 public class ShadersABlendTests
 {
@@ -45,7 +45,7 @@ public class ShadersABlendTests
     {
         const int w = 16, h = 5;
         var layer = Image.Of(w, h, (x, y) => new Vector4(Level(x * 59 + y * 23 + 11), Level(x * 31 + y * 97 + 5), Level(x * 7 + y * 41 + 90), LayerAlphas[(x + y) % 5]));
-        var f = ShadersABlendReference.Modes[formula];
+        var f = BlendReference.Modes[formula];
         GpuTest.Run(() =>
         {
             var l = layer.Upload(FilterMode.Point);
@@ -59,7 +59,7 @@ public class ShadersABlendTests
                 mat.SetTexture("_InputTex", l);
                 mat.SetFloat("_Opacity", opacity);
                 if (blendMode >= 0) mat.SetInt("_BlendMode", blendMode);
-                var expected = Image.Of(w, h, (x, y) => ShadersABlendReference.Composite(baseImg[x, y], layer[x, y], f, opacity));
+                var expected = Image.Of(w, h, (x, y) => BlendReference.Composite(baseImg[x, y], layer[x, y], f, opacity));
                 AssertNear(expected, Draw(mat, null, w, h), 1, $"{className} {formula} opaque={opaque} opacity={opacity}");
                 b.Destroy();
             }
@@ -78,7 +78,7 @@ public class ShadersABlendTests
             var l = layer.Upload(FilterMode.Point);
             var mat = new Material(Load("Effect_9_blend_Multiply"));
             mat.SetTexture("_InputTex", l);
-            var expected = Image.Of(4, 4, (x, y) => ShadersABlendReference.Composite(baseImg[x, y], layer[x, y], ShadersABlendReference.Modes["multiply"], 1));
+            var expected = Image.Of(4, 4, (x, y) => BlendReference.Composite(baseImg[x, y], layer[x, y], BlendReference.Modes["multiply"], 1));
             AssertNear(expected, Draw(mat, b, 4, 4));
             b.Destroy(); l.Destroy();
         });

@@ -1,20 +1,42 @@
 using System.Globalization;
 using System.Numerics;
+using System.Text.RegularExpressions;
 using Tarvo.Runtime;
+using Tarvo.Tests.Plans;
 
 /// <summary>Shader sources of the repository, a small float image and drawing helpers for shader tests.</summary>
-public static class ShadersBSupport
+public static class ShaderTestSupport
 {
-    private static readonly Lazy<string> Root = new(() =>
+    public static string RepoRoot => SampleMovie.RepositoryRoot();
+
+    public static string CoreFolder => Path.Combine(RepoRoot, "src", "Tarvo.Shaders", "core");
+
+    public static string EffectsFolder => Path.Combine(RepoRoot, "src", "Tarvo.Shaders", "effects");
+
+    private static readonly Regex IdPattern = new(@"^Effect_(\d+)_", RegexOptions.CultureInvariant);
+
+    /// <summary>Every shader file of core/ and effects/.</summary>
+    public static IEnumerable<string> AllShaderFiles() =>
+        new[] { CoreFolder, EffectsFolder }.Where(Directory.Exists)
+            .SelectMany(d => Directory.EnumerateFiles(d, "*.shader"));
+
+    /// <summary>The effect id at the start of a shader file or class name ("Effect_2015_gauss"), or -1.</summary>
+    public static int IdOf(string path)
     {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "Tarvo.slnx"))) return dir.FullName;
-        throw new DirectoryNotFoundException("no Tarvo.slnx above " + AppContext.BaseDirectory);
-    });
+        var m = IdPattern.Match(Path.GetFileName(path));
+        return m.Success ? int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture) : -1;
+    }
 
-    public static string EffectsFolder => Path.Combine(Root.Value, "src", "Tarvo.Shaders", "effects");
-
-    public static string PathOf(string className) => Path.Combine(EffectsFolder, className + ".shader");
+    /// <summary>Path of a shader by class name, in core/ or effects/.</summary>
+    public static string PathOf(string className)
+    {
+        foreach (var dir in new[] { CoreFolder, EffectsFolder })
+        {
+            var p = Path.Combine(dir, className + ".shader");
+            if (File.Exists(p)) return p;
+        }
+        throw new FileNotFoundException("no shader file for " + className);
+    }
 
     public static Shader Load(string className)
     {
@@ -23,13 +45,6 @@ public static class ShadersBSupport
     }
 
     public static Material MaterialOf(string className) => new(Load(className));
-
-    /// <summary>The effect id at the start of a shader file name ("Effect_2015_gauss.shader"), or -1.</summary>
-    public static int IdOf(string fileName)
-    {
-        var parts = Path.GetFileNameWithoutExtension(fileName).Split('_');
-        return parts.Length > 2 && parts[0] == "Effect" && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var id) ? id : -1;
-    }
 
     /// <summary>A small float image, row 0 at the bottom like the GPU's; values are kept on 8-bit steps.</summary>
     public sealed class Image(int w, int h)
@@ -62,7 +77,7 @@ public static class ShadersBSupport
 
         public Image Map(Func<Vector4, Vector4> f) => Of(W, H, (x, y) => f(this[x, y]));
 
-        public Texture2D Upload(FilterMode filter = FilterMode.Point)
+        public Texture2D Upload(FilterMode filter = FilterMode.Bilinear)
         {
             var t = new Texture2D(W, H) { FilterMode = filter };
             t.SetPixels32(P.Select(ToColor32).ToArray());
