@@ -39,7 +39,7 @@ public class ShadersACoreTests
             mat.SetTexture("_InputTex", t);
             AssertNear(img.Map(c => BlendReference.Composite(c, c, BlendReference.Modes["normal"], 1)), Draw(mat, null, 4, 4));
 
-            // No upper layer bound: the lower layer comes through unchanged.
+            // No upper layer and no input bound: the lower layer comes through unchanged.
             var alone = new Material(Load("Effect_4_blendmode"));
             alone.SetTexture("_InputMainTex", t);
             AssertNear(img, Draw(alone, null, 4, 4));
