@@ -108,6 +108,24 @@ public static class ShaderTestSupport
         }
     }
 
+    /// <summary>
+    /// A 512 x 512 lookup table of the lookup effects' one layout, holding f of each level: 8 x 8 tiles of 64 x 64,
+    /// blue picks the tile (left to right, then top to bottom), red grows to the right and green downward inside
+    /// it; <paramref name="bgr"/> stores the channels in blue, green, red order.
+    /// </summary>
+    public static Image LookupTable(Func<Vector3, Vector3> f, bool bgr = false)
+    {
+        var img = new Image(512, 512);
+        for (var k = 0; k < 64; k++)
+            for (var gy = 0; gy < 64; gy++)
+                for (var rx = 0; rx < 64; rx++)
+                {
+                    var c = f(new Vector3(rx, gy, k) / 63f);
+                    img[k % 8 * 64 + rx, 511 - (k / 8 * 64 + gy)] = Quantise(new Vector4(bgr ? new Vector3(c.Z, c.Y, c.X) : c, 1));
+                }
+        return img;
+    }
+
     public static Vector4 Quantise(Vector4 v) => new(Q(v.X), Q(v.Y), Q(v.Z), Q(v.W));
 
     private static float Q(float v) => MathF.Round(Math.Clamp(v, 0f, 1f) * 255f) / 255f;
