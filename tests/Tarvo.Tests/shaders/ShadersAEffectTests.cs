@@ -204,6 +204,30 @@ public class ShadersAEffectTests
         });
     }
 
+    // Angles are degrees clockwise on screen: 45 runs from the top-left to the bottom-right.
+    [Theory]
+    [InlineData("Effect_29_motion_blur", "_Distance", 16f)]
+    [InlineData("Effect_119_tranformblur", "_Radius", 8f)]
+    public void Line_blur_angles_turn_clockwise(string className, string lengthKey, float length)
+    {
+        const int n = 17, c = 8;
+        var point = Image.Of(n, n, (x, y) => x == c && y == c ? Vector4.One : new Vector4(0, 0, 0, 1));
+        GpuTest.Run(() =>
+        {
+            var t = point.Upload();
+            var mat = new Material(Load(className));
+            mat.SetFloat(lengthKey, length);
+            mat.SetFloat("_Angle", 45);
+            var img = Draw(mat, t, n, n);
+            t.Destroy();
+            // Rows count from the bottom, so down-right on screen is dx * dy < 0.
+            float Light(bool downRight) => Enumerable.Range(0, n * n)
+                .Where(i => (i % n - c) * (i / n - c) is var p && (downRight ? p < 0 : p > 0))
+                .Sum(i => img.P[i].X);
+            Assert.True(Light(true) > 0.3f && Light(false) < 0.05f, $"down-right {Light(true)}, down-left {Light(false)}");
+        });
+    }
+
     [Theory]
     [InlineData(0f, 0f)]
     [InlineData(1f, 0f)]
