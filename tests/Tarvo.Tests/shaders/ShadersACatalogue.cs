@@ -19,7 +19,7 @@ public static class ShadersACatalogue
     public static string Generate(IEnumerable<string> files)
     {
         var entries = files
-            .Select(f => (Path: f, Id: ShadersASupport.IdOf(f)))
+            .Select(f => (Path: f, Id: ShaderTestSupport.IdOf(f)))
             .Where(f => f.Id >= 0)
             .Select(f => new Entry(f.Id, Path.GetFileNameWithoutExtension(f.Path),
                 string.Equals(Path.GetFileName(Path.GetDirectoryName(f.Path)), "core", StringComparison.Ordinal),

@@ -1,4 +1,4 @@
-using static ShadersASupport;
+using static ShaderTestSupport;
 
 public class ShadersACatalogueTests
 {

@@ -1,5 +1,5 @@
 using Tarvo.Runtime;
-using static ShadersASupport;
+using static ShaderTestSupport;
 
 public class ShadersACompileTests
 {

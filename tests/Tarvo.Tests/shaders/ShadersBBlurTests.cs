@@ -1,6 +1,6 @@
 using System.Numerics;
 using Tarvo.Runtime;
-using static ShadersBSupport;
+using static ShaderTestSupport;
 
 public class ShadersBBlurTests
 {

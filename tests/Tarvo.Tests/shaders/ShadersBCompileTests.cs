@@ -1,5 +1,5 @@
 using Tarvo.Runtime;
-using static ShadersBSupport;
+using static ShaderTestSupport;
 
 public class ShadersBCompileTests
 {
