@@ -2,7 +2,7 @@ using System.Numerics;
 using Tarvo.Runtime;
 using static ShaderTestSupport;
 
-public class ShadersAEffectTests
+public class EffectShaderTests
 {
     private static Vector3 Rgb(Vector4 c) => new(c.X, c.Y, c.Z);
 

@@ -2,7 +2,7 @@ using System.Numerics;
 using Tarvo.Runtime;
 using static ShaderTestSupport;
 
-public class ShadersBColourTests
+public class ColourShaderTests
 {
     private static readonly Vector4 Zero = Vector4.Zero;
 

@@ -2,7 +2,7 @@ using System.Numerics;
 using Tarvo.Runtime;
 using static ShaderTestSupport;
 
-public class ShadersACoreTests
+public class CoreShaderTests
 {
     [Theory]
     [InlineData(true, 1f)]
