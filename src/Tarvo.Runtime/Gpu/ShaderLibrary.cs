@@ -62,6 +62,17 @@ internal static class ShaderLibrary
             return fract((p3.x + p3.y) * p3.z);
         }
         vec4 unpremultiply(vec4 c) { return c.a > 0.0 ? vec4(c.rgb / c.a, c.a) : vec4(0.0); }
+        // Whether a texture property holds a real texture: unset ones are bound to 1x1 defaults.
+        bool texBound(vec4 texelSize) { return texelSize.z * texelSize.w > 1.0; }
+        // Straight-alpha "over" of a layer whose colour becomes the blend result where the base is opaque.
+        vec4 compositeOver(vec4 base, vec4 layer, vec3 blended, float opacity) {
+            float sa = clamp(layer.a * opacity, 0.0, 1.0);
+            float ba = base.a;
+            vec3 cs = mix(layer.rgb, blended, ba);
+            float oa = sa + ba * (1.0 - sa);
+            vec3 co = oa > 0.0 ? (sa * cs + ba * (1.0 - sa) * base.rgb) / oa : vec3(0.0);
+            return vec4(co, oa);
+        }
 
         """;
 

@@ -13,17 +13,8 @@
 @property float _Opacity = 1              ; opacity of the layer, 0..1
 @property int _BlendMode = 0              ; 0 normal, 1 multiply, 2 screen, 3 overlay, 4 darken, 5 lighten, 6 colour dodge, 7 colour burn, 8 hard light, 9 soft light, 10 difference, 11 exclusion, 12 linear dodge, 13 linear burn, 14 vivid light, 15 linear light, 16 pin light, 17 hard mix, 18 subtract
 
-bool bound(vec4 texel) { return texel.z * texel.w > 1.0; }
-vec4 baseAt(vec2 p) { return bound(_InputMainTex_TexelSize) ? texture(_InputMainTex, p) : texture(_MainTex, p); }
-vec4 layerAt(vec2 p) { return bound(_InputTex_TexelSize) ? texture(_InputTex, p) : texture(_MainTex, p); }
-vec4 composite(vec4 base, vec4 layer, vec3 blended, float opacity) {
-    float sa = clamp(layer.a * opacity, 0.0, 1.0);
-    float ba = base.a;
-    vec3 cs = mix(layer.rgb, blended, ba);
-    float oa = sa + ba * (1.0 - sa);
-    vec3 co = oa > 0.0 ? (sa * cs + ba * (1.0 - sa) * base.rgb) / oa : vec3(0.0);
-    return vec4(co, oa);
-}
+vec4 baseAt(vec2 p) { return texBound(_InputMainTex_TexelSize) ? texture(_InputMainTex, p) : texture(_MainTex, p); }
+vec4 layerAt(vec2 p) { return texBound(_InputTex_TexelSize) ? texture(_InputTex, p) : texture(_MainTex, p); }
 float dodge1(float b, float s) { return b <= 0.0 ? 0.0 : (s >= 1.0 ? 1.0 : min(1.0, b / (1.0 - s))); }
 float burn1(float b, float s) { return b >= 1.0 ? 1.0 : (s <= 0.0 ? 0.0 : 1.0 - min(1.0, (1.0 - b) / s)); }
 float softD(float b) { return b <= 0.25 ? ((16.0 * b - 12.0) * b + 4.0) * b : sqrt(b); }
@@ -59,5 +50,5 @@ void main() {
     vec4 layer = layerAt(uv);
     vec3 b = base.rgb;
     vec3 s = layer.rgb;
-    fragColor = composite(base, layer, blendOf(_BlendMode, b, s), _Opacity);
+    fragColor = compositeOver(base, layer, blendOf(_BlendMode, b, s), _Opacity);
 }

@@ -5,5 +5,5 @@
 
 @pass
 void main() {
-    fragColor = _InputTex_TexelSize.z * _InputTex_TexelSize.w > 1.0 ? texture(_InputTex, uv) : texture(_MainTex, uv);
+    fragColor = texBound(_InputTex_TexelSize) ? texture(_InputTex, uv) : texture(_MainTex, uv);
 }

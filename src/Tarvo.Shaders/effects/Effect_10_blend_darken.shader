@@ -6,17 +6,8 @@
 @property float _Opacity = 1              ; opacity of the layer, 0..1
 
 // Base, layer and composite as in Effect_4_blendmode.
-bool bound(vec4 texel) { return texel.z * texel.w > 1.0; }
-vec4 baseAt(vec2 p) { return bound(_InputMainTex_TexelSize) ? texture(_InputMainTex, p) : texture(_MainTex, p); }
-vec4 layerAt(vec2 p) { return bound(_InputTex_TexelSize) ? texture(_InputTex, p) : texture(_MainTex, p); }
-vec4 composite(vec4 base, vec4 layer, vec3 blended, float opacity) {
-    float sa = clamp(layer.a * opacity, 0.0, 1.0);
-    float ba = base.a;
-    vec3 cs = mix(layer.rgb, blended, ba);
-    float oa = sa + ba * (1.0 - sa);
-    vec3 co = oa > 0.0 ? (sa * cs + ba * (1.0 - sa) * base.rgb) / oa : vec3(0.0);
-    return vec4(co, oa);
-}
+vec4 baseAt(vec2 p) { return texBound(_InputMainTex_TexelSize) ? texture(_InputMainTex, p) : texture(_MainTex, p); }
+vec4 layerAt(vec2 p) { return texBound(_InputTex_TexelSize) ? texture(_InputTex, p) : texture(_MainTex, p); }
 
 @pass
 void main() {
@@ -24,5 +15,5 @@ void main() {
     vec4 layer = layerAt(uv);
     vec3 b = base.rgb;
     vec3 s = layer.rgb;
-    fragColor = composite(base, layer, min(b, s), _Opacity);
+    fragColor = compositeOver(base, layer, min(b, s), _Opacity);
 }

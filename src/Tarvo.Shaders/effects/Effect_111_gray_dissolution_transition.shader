@@ -10,14 +10,14 @@
 
 // The image to work on is "_InputMainTex" when a texture is bound there (the unbound default is 1x1),
 // otherwise the effect's input.
-bool mainBound() { return _InputMainTex_TexelSize.z * _InputMainTex_TexelSize.w > 1.0; }
+bool mainBound() { return texBound(_InputMainTex_TexelSize); }
 vec4 img(vec2 p) { return mainBound() ? texture(_InputMainTex, p) : texture(_MainTex, p); }
 vec4 imgTexel() { return mainBound() ? _InputMainTex_TexelSize : _MainTex_TexelSize; }
 @pass
 void main() {
     vec4 a = img(uv);
     vec4 b = texture(_InputTex, uv);
-    float g = _MaskTex_TexelSize.z * _MaskTex_TexelSize.w > 1.0 ? luminance(texture(_MaskTex, uv).rgb) : luminance(a.rgb);
+    float g = texBound(_MaskTex_TexelSize) ? luminance(texture(_MaskTex, uv).rgb) : luminance(a.rgb);
     if (_Reverse >= 0.5) g = 1.0 - g;
     float f = max(_Feather, 1.0e-4);
     float k = clamp((clamp(_Progress, 0.0, 1.0) * (1.0 + f) - g) / f, 0.0, 1.0);

@@ -4,7 +4,7 @@
 @property tex _InputTex = clear           ; the mask to widen or narrow
 @property float _KernelSize = 0           ; disc radius in pixels: above 0 dilates, below 0 erodes
 
-bool inputBound() { return _InputTex_TexelSize.z * _InputTex_TexelSize.w > 1.0; }
+bool inputBound() { return texBound(_InputTex_TexelSize); }
 vec4 src(vec2 p) { return inputBound() ? texture(_InputTex, p) : texture(_MainTex, p); }
 @pass
 void main() {

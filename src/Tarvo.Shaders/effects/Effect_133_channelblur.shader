@@ -11,16 +11,15 @@
 
 // The image to work on is "_InputMainTex" when a texture is bound there (the unbound default is 1x1),
 // otherwise the effect's input.
-bool mainBound() { return _InputMainTex_TexelSize.z * _InputMainTex_TexelSize.w > 1.0; }
+bool mainBound() { return texBound(_InputMainTex_TexelSize); }
 vec4 img(vec2 p) { return mainBound() ? texture(_InputMainTex, p) : texture(_MainTex, p); }
 vec4 imgTexel() { return mainBound() ? _InputMainTex_TexelSize : _MainTex_TexelSize; }
-bool bound(vec4 texel) { return texel.z * texel.w > 1.0; }
 @pass
 void main() {
     vec4 c = img(uv);
-    float r = bound(_InputMainTexR_TexelSize) ? texture(_InputMainTexR, uv).r : c.r;
-    float g = bound(_InputMainTexG_TexelSize) ? texture(_InputMainTexG, uv).g : c.g;
-    float b = bound(_InputMainTexB_TexelSize) ? texture(_InputMainTexB, uv).b : c.b;
-    float a = bound(_InputMainTexA_TexelSize) ? texture(_InputMainTexA, uv).a : c.a;
+    float r = texBound(_InputMainTexR_TexelSize) ? texture(_InputMainTexR, uv).r : c.r;
+    float g = texBound(_InputMainTexG_TexelSize) ? texture(_InputMainTexG, uv).g : c.g;
+    float b = texBound(_InputMainTexB_TexelSize) ? texture(_InputMainTexB, uv).b : c.b;
+    float a = texBound(_InputMainTexA_TexelSize) ? texture(_InputMainTexA, uv).a : c.a;
     fragColor = vec4(r, g, b, a);
 }

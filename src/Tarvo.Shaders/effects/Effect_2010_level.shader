@@ -10,14 +10,14 @@
 
 // The image to work on is "_InputMainTex" when a texture is bound there (the unbound default is 1x1),
 // otherwise the effect's input.
-bool mainBound() { return _InputMainTex_TexelSize.z * _InputMainTex_TexelSize.w > 1.0; }
+bool mainBound() { return texBound(_InputMainTex_TexelSize); }
 vec4 img(vec2 p) { return mainBound() ? texture(_InputMainTex, p) : texture(_MainTex, p); }
 vec4 imgTexel() { return mainBound() ? _InputMainTex_TexelSize : _MainTex_TexelSize; }
 vec3 overlay(vec3 b, vec3 l) { return mix(2.0 * b * l, 1.0 - 2.0 * (1.0 - b) * (1.0 - l), step(0.5, b)); }
 @pass
 void main() {
     vec4 c = img(uv);
-    vec3 blur = _GaussTex_TexelSize.z * _GaussTex_TexelSize.w > 1.0 ? texture(_GaussTex, uv).rgb : c.rgb;
+    vec3 blur = texBound(_GaussTex_TexelSize) ? texture(_GaussTex, uv).rgb : c.rgb;
     float area = luminance(blur);
     float light = smoothstep(0.5, 1.0, area) * 0.5 * clamp(_Highlight, -1.0, 1.0);
     float dark = (1.0 - smoothstep(0.0, 0.5, area)) * 0.5 * clamp(_Shadow, -1.0, 1.0);

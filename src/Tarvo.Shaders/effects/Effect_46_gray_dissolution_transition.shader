@@ -9,7 +9,7 @@
 
 // The image to work on is "_InputMainTex" when a texture is bound there (the unbound default is 1x1),
 // otherwise the effect's input.
-bool mainBound() { return _InputMainTex_TexelSize.z * _InputMainTex_TexelSize.w > 1.0; }
+bool mainBound() { return texBound(_InputMainTex_TexelSize); }
 vec4 img(vec2 p) { return mainBound() ? texture(_InputMainTex, p) : texture(_MainTex, p); }
 vec4 imgTexel() { return mainBound() ? _InputMainTex_TexelSize : _MainTex_TexelSize; }
 float valueNoise(vec2 p) {
@@ -22,7 +22,7 @@ float valueNoise(vec2 p) {
 void main() {
     vec4 a = img(uv);
     vec4 b = texture(_InputTex, uv);
-    float m = _MaskTex_TexelSize.z * _MaskTex_TexelSize.w > 1.0 ? luminance(texture(_MaskTex, uv).rgb) : valueNoise(uv * 12.0);
+    float m = texBound(_MaskTex_TexelSize) ? luminance(texture(_MaskTex, uv).rgb) : valueNoise(uv * 12.0);
     float f = max(_Feather, 1.0e-4);
     float k = clamp((clamp(_Progress, 0.0, 1.0) * (1.0 + f) - m) / f, 0.0, 1.0);
     fragColor = mix(a, b, k);

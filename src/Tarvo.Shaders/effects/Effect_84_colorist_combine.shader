@@ -16,7 +16,7 @@
 
 // The image to work on is "_InputMainTex" when a texture is bound there (the unbound default is 1x1),
 // otherwise the effect's input.
-bool mainBound() { return _InputMainTex_TexelSize.z * _InputMainTex_TexelSize.w > 1.0; }
+bool mainBound() { return texBound(_InputMainTex_TexelSize); }
 vec4 img(vec2 p) { return mainBound() ? texture(_InputMainTex, p) : texture(_MainTex, p); }
 vec4 imgTexel() { return mainBound() ? _InputMainTex_TexelSize : _MainTex_TexelSize; }
 float curveAt(sampler2D curve, float x) {
@@ -37,9 +37,8 @@ vec3 lutAt(sampler2D lut, vec3 c, float v0) {
     vec3 d = texture(lut, vec2(t1.x, v0 + 0.5 * (1.0 - t1.y))).rgb;
     return mix(a, d, b - k0);
 }
-bool bound(vec4 texel) { return texel.z * texel.w > 1.0; }
 vec3 lutStep(sampler2D lut, vec4 texel, vec3 c, float v) {
-    if (v == 0.0 || !bound(texel)) return c;
+    if (v == 0.0 || !texBound(texel)) return c;
     return mix(c, lutAt(lut, c, v > 0.0 ? 0.5 : 0.0), min(abs(v), 1.0));
 }
 @pass
@@ -47,8 +46,8 @@ void main() {
     vec4 c = img(uv);
     vec3 rgb = c.rgb;
     float v = clamp(vex9_brightness, -1.0, 1.0);
-    if (v > 0.0 && bound(vex9_brightness_CurveMaxLightTex_TexelSize)) rgb = mix(rgb, curve3(vex9_brightness_CurveMaxLightTex, rgb), v);
-    if (v < 0.0 && bound(vex9_brightness_CurveMinLightTex_TexelSize)) rgb = mix(rgb, curve3(vex9_brightness_CurveMinLightTex, rgb), -v);
+    if (v > 0.0 && texBound(vex9_brightness_CurveMaxLightTex_TexelSize)) rgb = mix(rgb, curve3(vex9_brightness_CurveMaxLightTex, rgb), v);
+    if (v < 0.0 && texBound(vex9_brightness_CurveMinLightTex_TexelSize)) rgb = mix(rgb, curve3(vex9_brightness_CurveMinLightTex, rgb), -v);
     rgb = lutStep(vex9_highlight_LutTex, vex9_highlight_LutTex_TexelSize, rgb, vex9_highlight);
     rgb = lutStep(vex9_shadow_LutTex, vex9_shadow_LutTex_TexelSize, rgb, vex9_shadow);
     rgb = lutStep(vex9_tonal_LutTex, vex9_tonal_LutTex_TexelSize, rgb, vex9_tonal);
