@@ -1,20 +1,29 @@
-// Blend convention shared by every blend shader of the set: the lower layer (base) is "_InputMainTex"
-// (the effect's input when nothing is bound there) and the upper layer is "_InputTex"; colours are
-// straight (not premultiplied) alpha. The blend function B replaces the layer's colour where the base
-// is opaque, then the layer, its alpha times _Opacity, goes "over" the base: over an opaque base the
-// result is mix(base, B(base, layer), layer.a * _Opacity).
+// Blend convention shared by every blend shader: the base (lower layer) is "_InputMainTex" and the
+// layer (upper layer) is "_InputTex"; a side with nothing bound (the 1x1 default) is the effect's input.
+// So a chain that binds only the main input blends its input onto the main input, and with only
+// "_InputTex" bound the input is the base. Colours are straight (not premultiplied) alpha. The blend
+// function B(base, layer) replaces the layer's colour where the base is opaque, then the layer, its
+// alpha times _Opacity, goes "over" the base: over an opaque base the result is
+// mix(base, B(base, layer), layer.a * _Opacity).
 @shader Orvale/Effect_4_blendmode
-@describe Composites the upper layer "_InputTex" over the lower layer "_InputMainTex" with straight-alpha "over"; _BlendMode picks a separable blend for the layer's colour (0 normal).
-@property tex _MainTex                    ; the effect's input: the lower layer when nothing is bound to _InputMainTex
-@property tex _InputTex = clear           ; upper layer
-@property tex _InputMainTex = clear       ; lower layer
+@describe Composites the layer "_InputTex" over the base "_InputMainTex" (a side with nothing bound is the effect's input) with straight-alpha "over"; _BlendMode picks the separable blend of the layer's colour (0 normal).
+@property tex _MainTex                    ; the effect's input: the layer when nothing is bound to _InputTex, the base when nothing is bound to _InputMainTex
+@property tex _InputMainTex = clear       ; base (lower layer)
+@property tex _InputTex = clear           ; layer (upper layer)
+@property float _Opacity = 1              ; opacity of the layer, 0..1
 @property int _BlendMode = 0              ; 0 normal, 1 multiply, 2 screen, 3 overlay, 4 darken, 5 lighten, 6 colour dodge, 7 colour burn, 8 hard light, 9 soft light, 10 difference, 11 exclusion, 12 linear dodge, 13 linear burn, 14 vivid light, 15 linear light, 16 pin light, 17 hard mix, 18 subtract
-@property float _Opacity = 1              ; opacity of the upper layer, 0..1
 
-// The lower layer is "_InputMainTex" when a texture is bound there (the unbound default is 1x1),
-// otherwise the effect's input.
-vec4 lower(vec2 p) { return _InputMainTex_TexelSize.z * _InputMainTex_TexelSize.w > 1.0 ? texture(_InputMainTex, p) : texture(_MainTex, p); }
-
+bool bound(vec4 texel) { return texel.z * texel.w > 1.0; }
+vec4 baseAt(vec2 p) { return bound(_InputMainTex_TexelSize) ? texture(_InputMainTex, p) : texture(_MainTex, p); }
+vec4 layerAt(vec2 p) { return bound(_InputTex_TexelSize) ? texture(_InputTex, p) : texture(_MainTex, p); }
+vec4 composite(vec4 base, vec4 layer, vec3 blended, float opacity) {
+    float sa = clamp(layer.a * opacity, 0.0, 1.0);
+    float ba = base.a;
+    vec3 cs = mix(layer.rgb, blended, ba);
+    float oa = sa + ba * (1.0 - sa);
+    vec3 co = oa > 0.0 ? (sa * cs + ba * (1.0 - sa) * base.rgb) / oa : vec3(0.0);
+    return vec4(co, oa);
+}
 float dodge1(float b, float s) { return b <= 0.0 ? 0.0 : (s >= 1.0 ? 1.0 : min(1.0, b / (1.0 - s))); }
 float burn1(float b, float s) { return b >= 1.0 ? 1.0 : (s <= 0.0 ? 0.0 : 1.0 - min(1.0, (1.0 - b) / s)); }
 float softD(float b) { return b <= 0.25 ? ((16.0 * b - 12.0) * b + 4.0) * b : sqrt(b); }
@@ -22,7 +31,6 @@ float soft1(float b, float s) { return s <= 0.5 ? b - (1.0 - 2.0 * s) * b * (1.0
 float hard1(float b, float s) { return s <= 0.5 ? 2.0 * b * s : 1.0 - 2.0 * (1.0 - b) * (1.0 - s); }
 float vivid1(float b, float s) { return s <= 0.5 ? burn1(b, 2.0 * s) : dodge1(b, 2.0 * s - 1.0); }
 float pin1(float b, float s) { return s <= 0.5 ? min(b, 2.0 * s) : max(b, 2.0 * s - 1.0); }
-
 vec3 blendOf(int mode, vec3 b, vec3 s) {
     if (mode == 1) return b * s;
     if (mode == 2) return b + s - b * s;
@@ -45,18 +53,11 @@ vec3 blendOf(int mode, vec3 b, vec3 s) {
     return s;
 }
 
-vec4 composite(vec4 base, vec4 layer, vec3 blended, float opacity) {
-    float sa = clamp(layer.a * opacity, 0.0, 1.0);
-    float ba = base.a;
-    vec3 cs = mix(layer.rgb, blended, ba);
-    float oa = sa + ba * (1.0 - sa);
-    vec3 co = oa > 0.0 ? (sa * cs + ba * (1.0 - sa) * base.rgb) / oa : vec3(0.0);
-    return vec4(co, oa);
-}
-
 @pass
 void main() {
-    vec4 base = lower(uv);
-    vec4 layer = texture(_InputTex, uv);
-    fragColor = composite(base, layer, blendOf(_BlendMode, base.rgb, layer.rgb), _Opacity);
+    vec4 base = baseAt(uv);
+    vec4 layer = layerAt(uv);
+    vec3 b = base.rgb;
+    vec3 s = layer.rgb;
+    fragColor = composite(base, layer, blendOf(_BlendMode, b, s), _Opacity);
 }

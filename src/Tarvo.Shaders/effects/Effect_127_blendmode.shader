@@ -1,14 +1,12 @@
 @shader Orvale/Effect_127_blendmode
 @describe Blend modes: the layer blended onto the base by the separable mode _BlendMode, mixed by the layer's alpha times _Opacity.
-@property tex _MainTex                    ; the effect's input: the layer, or the base when "_InputTex" is bound and "_InputMainTex" is not
-@property tex _InputMainTex = clear       ; lower layer (base)
-@property tex _InputTex = clear           ; upper layer
-@property float _Opacity = 1              ; opacity of the upper layer, 0..1
+@property tex _MainTex                    ; the effect's input: the layer when nothing is bound to _InputTex, the base when nothing is bound to _InputMainTex
+@property tex _InputMainTex = clear       ; base (lower layer)
+@property tex _InputTex = clear           ; layer (upper layer)
+@property float _Opacity = 1              ; opacity of the layer, 0..1
 @property int _BlendMode = 0              ; 0 normal, 1 multiply, 2 screen, 3 overlay, 4 darken, 5 lighten, 6 colour dodge, 7 colour burn, 8 hard light, 9 soft light, 10 difference, 11 exclusion, 12 linear dodge, 13 linear burn, 14 vivid light, 15 linear light, 16 pin light, 17 hard mix, 18 subtract
 
-// Blend convention: the base is "_InputMainTex" and the layer "_InputTex"; a side with nothing bound is
-// the effect's input, so with only "_InputMainTex" bound the input is the layer. Straight alpha, composited
-// as in Effect_4_blendmode: over an opaque base the result is mix(base, B(base, layer), layer.a * _Opacity).
+// Base, layer and composite as in Effect_4_blendmode.
 bool bound(vec4 texel) { return texel.z * texel.w > 1.0; }
 vec4 baseAt(vec2 p) { return bound(_InputMainTex_TexelSize) ? texture(_InputMainTex, p) : texture(_MainTex, p); }
 vec4 layerAt(vec2 p) { return bound(_InputTex_TexelSize) ? texture(_InputTex, p) : texture(_MainTex, p); }
@@ -48,9 +46,12 @@ vec3 blendOf(int mode, vec3 b, vec3 s) {
     if (mode == 18) return max(vec3(0.0), b - s);
     return s;
 }
+
 @pass
 void main() {
     vec4 base = baseAt(uv);
     vec4 layer = layerAt(uv);
-    fragColor = composite(base, layer, blendOf(_BlendMode, base.rgb, layer.rgb), _Opacity);
+    vec3 b = base.rgb;
+    vec3 s = layer.rgb;
+    fragColor = composite(base, layer, blendOf(_BlendMode, b, s), _Opacity);
 }

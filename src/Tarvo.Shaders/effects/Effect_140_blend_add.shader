@@ -1,13 +1,11 @@
 @shader Orvale/Effect_140_blend_add
 @describe Add blend (linear dodge): base plus layer per channel, clipped at white, mixed by the layer's alpha times _Opacity.
-@property tex _MainTex                    ; the effect's input: the layer, or the base when "_InputTex" is bound and "_InputMainTex" is not
-@property tex _InputMainTex = clear       ; lower layer (base)
-@property tex _InputTex = clear           ; upper layer
-@property float _Opacity = 1              ; opacity of the upper layer, 0..1
+@property tex _MainTex                    ; the effect's input: the layer when nothing is bound to _InputTex, the base when nothing is bound to _InputMainTex
+@property tex _InputMainTex = clear       ; base (lower layer)
+@property tex _InputTex = clear           ; layer (upper layer)
+@property float _Opacity = 1              ; opacity of the layer, 0..1
 
-// Blend convention: the base is "_InputMainTex" and the layer "_InputTex"; a side with nothing bound is
-// the effect's input, so with only "_InputMainTex" bound the input is the layer. Straight alpha, composited
-// as in Effect_4_blendmode: over an opaque base the result is mix(base, B(base, layer), layer.a * _Opacity).
+// Base, layer and composite as in Effect_4_blendmode.
 bool bound(vec4 texel) { return texel.z * texel.w > 1.0; }
 vec4 baseAt(vec2 p) { return bound(_InputMainTex_TexelSize) ? texture(_InputMainTex, p) : texture(_MainTex, p); }
 vec4 layerAt(vec2 p) { return bound(_InputTex_TexelSize) ? texture(_InputTex, p) : texture(_MainTex, p); }
@@ -19,9 +17,12 @@ vec4 composite(vec4 base, vec4 layer, vec3 blended, float opacity) {
     vec3 co = oa > 0.0 ? (sa * cs + ba * (1.0 - sa) * base.rgb) / oa : vec3(0.0);
     return vec4(co, oa);
 }
+
 @pass
 void main() {
     vec4 base = baseAt(uv);
     vec4 layer = layerAt(uv);
-    fragColor = composite(base, layer, min(vec3(1.0), base.rgb + layer.rgb), _Opacity);
+    vec3 b = base.rgb;
+    vec3 s = layer.rgb;
+    fragColor = composite(base, layer, min(vec3(1.0), b + s), _Opacity);
 }

@@ -1,13 +1,11 @@
 @shader Orvale/Effect_149_blend_overlay
-@describe Overlay blend: multiply where the base is dark, screen where it is light, mixed by the layer's alpha times _Opacity.
-@property tex _MainTex                    ; the effect's input: the layer, or the base when "_InputTex" is bound and "_InputMainTex" is not
-@property tex _InputMainTex = clear       ; lower layer (base)
-@property tex _InputTex = clear           ; upper layer
-@property float _Opacity = 1              ; opacity of the upper layer, 0..1
+@describe Overlay blend: multiply where the base is dark, screen where it is light (hard light with the roles swapped), mixed by the layer's alpha times _Opacity.
+@property tex _MainTex                    ; the effect's input: the layer when nothing is bound to _InputTex, the base when nothing is bound to _InputMainTex
+@property tex _InputMainTex = clear       ; base (lower layer)
+@property tex _InputTex = clear           ; layer (upper layer)
+@property float _Opacity = 1              ; opacity of the layer, 0..1
 
-// Blend convention: the base is "_InputMainTex" and the layer "_InputTex"; a side with nothing bound is
-// the effect's input, so with only "_InputMainTex" bound the input is the layer. Straight alpha, composited
-// as in Effect_4_blendmode: over an opaque base the result is mix(base, B(base, layer), layer.a * _Opacity).
+// Base, layer and composite as in Effect_4_blendmode.
 bool bound(vec4 texel) { return texel.z * texel.w > 1.0; }
 vec4 baseAt(vec2 p) { return bound(_InputMainTex_TexelSize) ? texture(_InputMainTex, p) : texture(_MainTex, p); }
 vec4 layerAt(vec2 p) { return bound(_InputTex_TexelSize) ? texture(_InputTex, p) : texture(_MainTex, p); }
@@ -19,12 +17,13 @@ vec4 composite(vec4 base, vec4 layer, vec3 blended, float opacity) {
     vec3 co = oa > 0.0 ? (sa * cs + ba * (1.0 - sa) * base.rgb) / oa : vec3(0.0);
     return vec4(co, oa);
 }
-float overlay1(float b, float s) { return b <= 0.5 ? 2.0 * b * s : 1.0 - 2.0 * (1.0 - b) * (1.0 - s); }
+float hard1(float b, float s) { return s <= 0.5 ? 2.0 * b * s : 1.0 - 2.0 * (1.0 - b) * (1.0 - s); }
+
 @pass
 void main() {
     vec4 base = baseAt(uv);
     vec4 layer = layerAt(uv);
     vec3 b = base.rgb;
     vec3 s = layer.rgb;
-    fragColor = composite(base, layer, vec3(overlay1(b.r, s.r), overlay1(b.g, s.g), overlay1(b.b, s.b)), _Opacity);
+    fragColor = composite(base, layer, vec3(hard1(s.r, b.r), hard1(s.g, b.g), hard1(s.b, b.b)), _Opacity);
 }

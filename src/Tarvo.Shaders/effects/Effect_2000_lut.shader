@@ -11,11 +11,16 @@
 bool mainBound() { return _InputMainTex_TexelSize.z * _InputMainTex_TexelSize.w > 1.0; }
 vec4 img(vec2 p) { return mainBound() ? texture(_InputMainTex, p) : texture(_MainTex, p); }
 vec4 imgTexel() { return mainBound() ? _InputMainTex_TexelSize : _MainTex_TexelSize; }
-vec3 lutTexel(vec3 c) {
-    float top = max(_LutDataParam.x, 1.0);
-    float tw = _LutDataParam.y;
-    float perRow = max(floor(_LutDataParam.z + 0.5), 1.0);
-    float tu = _LutDataParam.w;
+// Lookup table layout, shared with Effect_33_lut64 and Effect_43_lut64BGR: square tiles, one per blue
+// level k (0..grid.x), in grid.z columns, column k % grid.z and row k / grid.z counted from the
+// top; inside a tile red grows to the right and green downward. grid.y is a tile's width and grid.w
+// one texel, both as fractions of the image width. table = (height, start in v) of the table inside the
+// image, so one image can hold two tables. Two neighbouring blue tiles are read and mixed.
+vec3 lutTexel(vec3 c, vec4 grid, vec2 table) {
+    float top = max(grid.x, 1.0);
+    float tw = grid.y;
+    float perRow = max(floor(grid.z + 0.5), 1.0);
+    float tu = grid.w;
     float rows = ceil((top + 1.0) / perRow);
     // One texel of the table in v, as a fraction of the table's height.
     float tv = 1.0 / (rows * (top + 1.0));
@@ -25,15 +30,13 @@ vec3 lutTexel(vec3 c) {
     vec2 rg = clamp(c.rg, 0.0, 1.0) * top + 0.5;
     vec2 t0 = vec2(mod(k0, perRow) * tw + rg.x * tu, floor(k0 / perRow) / rows + rg.y * tv);
     vec2 t1 = vec2(mod(k1, perRow) * tw + rg.x * tu, floor(k1 / perRow) / rows + rg.y * tv);
-    float h = _LutControlParam.x;
-    float v0 = _LutControlParam.y;
-    vec3 a = texture(_LutTex, vec2(t0.x, v0 + h * (1.0 - t0.y))).rgb;
-    vec3 d = texture(_LutTex, vec2(t1.x, v0 + h * (1.0 - t1.y))).rgb;
+    vec3 a = texture(_LutTex, vec2(t0.x, table.y + table.x * (1.0 - t0.y))).rgb;
+    vec3 d = texture(_LutTex, vec2(t1.x, table.y + table.x * (1.0 - t1.y))).rgb;
     return mix(a, d, b - k0);
 }
 @pass
 void main() {
     vec4 c = img(uv);
     if (_LutTex_TexelSize.z * _LutTex_TexelSize.w <= 1.0 || _LutControlParam.w == 0.0) { fragColor = c; return; }
-    fragColor = vec4(mix(c.rgb, lutTexel(c.rgb), clamp(_LutControlParam.w, 0.0, 1.0)), c.a);
+    fragColor = vec4(mix(c.rgb, lutTexel(c.rgb, _LutDataParam, _LutControlParam.xy), clamp(_LutControlParam.w, 0.0, 1.0)), c.a);
 }

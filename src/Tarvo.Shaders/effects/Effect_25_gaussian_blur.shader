@@ -14,19 +14,19 @@ vec4 imgTexel() { return mainBound() ? _InputMainTex_TexelSize : _MainTex_TexelS
 void main() {
     // Taps i in -6..6 sit at i x _Radius / 6 pixels; weight exp(-x^2 / 2) with x = i / 2 in units of sigma = _Radius / 3.
     vec2 stepUv = imgTexel().xy * (_Radius / 6.0);
-    float k[13];
-    for (int i = 0; i < 13; i++) {
-        float x = float(i - 6) * 0.5;
-        k[i] = exp(-0.5 * x * x);
-    }
     vec4 acc = vec4(0.0);
     float total = 0.0;
-    for (int j = 0; j < 13; j++)
-        for (int i = 0; i < 13; i++) {
-            float w = k[i] * k[j];
-            vec4 c = img(uv + vec2(float(i - 6), float(j - 6)) * stepUv);
-            acc += vec4(c.rgb * c.a, c.a) * w;
-            total += w;
-        }
+    // One flat loop over the 13 x 13 taps (row by row, as a nested loop would), so the compiler keeps it
+    // a loop instead of unrolling 169 taps.
+    for (int t = 0; t < 169; t++) {
+        int i = t - (t / 13) * 13;
+        int j = t / 13;
+        float x = float(i - 6) * 0.5;
+        float y = float(j - 6) * 0.5;
+        float w = exp(-0.5 * x * x) * exp(-0.5 * y * y);
+        vec4 c = img(uv + vec2(float(i - 6), float(j - 6)) * stepUv);
+        acc += vec4(c.rgb * c.a, c.a) * w;
+        total += w;
+    }
     fragColor = unpremultiply(acc / total);
 }

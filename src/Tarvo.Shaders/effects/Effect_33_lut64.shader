@@ -10,23 +10,29 @@
 bool mainBound() { return _InputMainTex_TexelSize.z * _InputMainTex_TexelSize.w > 1.0; }
 vec4 img(vec2 p) { return mainBound() ? texture(_InputMainTex, p) : texture(_MainTex, p); }
 vec4 imgTexel() { return mainBound() ? _InputMainTex_TexelSize : _MainTex_TexelSize; }
-// Lookup table layout: a 512 x 512 image of 8 x 8 tiles of 64 x 64 texels. Blue level k (0..63)
-// is the tile in column k % 8 and row k / 8 counted from the top; inside a tile red grows to the
-// right and green grows downward. Two neighbouring blue tiles are read and mixed.
-vec3 lutTexel(vec3 c) {
-    float b = clamp(c.b, 0.0, 1.0) * 63.0;
+// The lookup layout of Effect_2000_lut with the 512 x 512 single table of 8 x 8 tiles of 64 x 64.
+const vec4 Grid = vec4(63.0, 0.125, 8.0, 1.0 / 512.0);
+vec3 lutTexel(vec3 c, vec4 grid, vec2 table) {
+    float top = max(grid.x, 1.0);
+    float tw = grid.y;
+    float perRow = max(floor(grid.z + 0.5), 1.0);
+    float tu = grid.w;
+    float rows = ceil((top + 1.0) / perRow);
+    // One texel of the table in v, as a fraction of the table's height.
+    float tv = 1.0 / (rows * (top + 1.0));
+    float b = clamp(c.b, 0.0, 1.0) * top;
     float k0 = floor(b);
-    float k1 = min(k0 + 1.0, 63.0);
-    vec2 rg = clamp(c.rg, 0.0, 1.0) * 63.0 + 0.5;
-    vec2 t0 = vec2(mod(k0, 8.0), floor(k0 / 8.0)) * 64.0 + rg;
-    vec2 t1 = vec2(mod(k1, 8.0), floor(k1 / 8.0)) * 64.0 + rg;
-    vec3 a = texture(_LutTex, vec2(t0.x / 512.0, 1.0 - t0.y / 512.0)).rgb;
-    vec3 d = texture(_LutTex, vec2(t1.x / 512.0, 1.0 - t1.y / 512.0)).rgb;
+    float k1 = min(k0 + 1.0, top);
+    vec2 rg = clamp(c.rg, 0.0, 1.0) * top + 0.5;
+    vec2 t0 = vec2(mod(k0, perRow) * tw + rg.x * tu, floor(k0 / perRow) / rows + rg.y * tv);
+    vec2 t1 = vec2(mod(k1, perRow) * tw + rg.x * tu, floor(k1 / perRow) / rows + rg.y * tv);
+    vec3 a = texture(_LutTex, vec2(t0.x, table.y + table.x * (1.0 - t0.y))).rgb;
+    vec3 d = texture(_LutTex, vec2(t1.x, table.y + table.x * (1.0 - t1.y))).rgb;
     return mix(a, d, b - k0);
 }
 @pass
 void main() {
     vec4 c = img(uv);
-    if (_LutTex_TexelSize.z < 2.0) { fragColor = c; return; }
-    fragColor = vec4(mix(c.rgb, lutTexel(c.rgb), _Intensity), c.a);
+    if (_LutTex_TexelSize.z * _LutTex_TexelSize.w <= 1.0) { fragColor = c; return; }
+    fragColor = vec4(mix(c.rgb, lutTexel(c.rgb, Grid, vec2(1.0, 0.0)), _Intensity), c.a);
 }

@@ -10,24 +10,25 @@ bool mainBound() { return _InputMainTex_TexelSize.z * _InputMainTex_TexelSize.w 
 vec4 img(vec2 p) { return mainBound() ? texture(_InputMainTex, p) : texture(_MainTex, p); }
 vec4 imgTexel() { return mainBound() ? _InputMainTex_TexelSize : _MainTex_TexelSize; }
 float w5(int i) { return i == 0 || i == 4 ? 1.0 : (i == 2 ? 6.0 : 4.0); }
-// Premultiplied blur of one channel: (sum of channel x alpha, sum of alpha).
-vec2 blurChannel(int ch, float radius) {
-    vec2 stepUv = imgTexel().xy * (radius * 0.5);
-    vec2 acc = vec2(0.0);
-    for (int j = 0; j < 5; j++)
-        for (int i = 0; i < 5; i++) {
-            vec4 c = img(uv + vec2(float(i - 2), float(j - 2)) * stepUv);
-            float v = ch == 0 ? c.r : (ch == 1 ? c.g : c.b);
-            acc += vec2(v * c.a, c.a) * (w5(i) * w5(j) / 256.0);
-        }
-    return acc;
-}
+// Premultiplied blur per channel: the sum of channel x alpha and the sum of alpha. One flat loop over
+// the four channels' 5 x 5 taps, so the compiler keeps it a loop instead of unrolling 100 taps.
 @pass
 void main() {
-    vec2 r = blurChannel(0, _Radius.x);
-    vec2 g = blurChannel(1, _Radius.y);
-    vec2 b = blurChannel(2, _Radius.z);
-    float a = blurChannel(2, _Radius.w).y;
-    vec3 rgb = vec3(r.y > 0.0 ? r.x / r.y : 0.0, g.y > 0.0 ? g.x / g.y : 0.0, b.y > 0.0 ? b.x / b.y : 0.0);
-    fragColor = vec4(rgb, a);
+    vec4 acc = vec4(0.0);
+    vec4 alpha = vec4(0.0);
+    vec2 texel = imgTexel().xy;
+    for (int n = 0; n < 100; n++) {
+        int ch = n / 25;
+        int t = n - ch * 25;
+        int i = t - (t / 5) * 5;
+        int j = t / 5;
+        vec4 mask = vec4(equal(ivec4(ch), ivec4(0, 1, 2, 3)));
+        vec2 stepUv = texel * (dot(_Radius, mask) * 0.5);
+        vec4 c = img(uv + vec2(float(i - 2), float(j - 2)) * stepUv);
+        float w = w5(i) * w5(j) / 256.0;
+        acc += mask * (dot(c, mask) * c.a * w);
+        alpha += mask * (c.a * w);
+    }
+    vec3 rgb = vec3(alpha.r > 0.0 ? acc.r / alpha.r : 0.0, alpha.g > 0.0 ? acc.g / alpha.g : 0.0, alpha.b > 0.0 ? acc.b / alpha.b : 0.0);
+    fragColor = vec4(rgb, alpha.a);
 }

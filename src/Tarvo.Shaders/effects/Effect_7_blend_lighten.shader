@@ -1,17 +1,14 @@
 @shader Orvale/Effect_7_blend_lighten
 @describe Lighten blend: the lighter of base and layer per channel, mixed by the layer's alpha times _Opacity.
-@property tex _MainTex                    ; the effect's input: the base when nothing is bound to _InputMainTex
-@property tex _InputMainTex = clear       ; lower layer (base)
-@property tex _InputTex = clear           ; upper layer
-@property float _Opacity = 1              ; opacity of the upper layer, 0..1
+@property tex _MainTex                    ; the effect's input: the layer when nothing is bound to _InputTex, the base when nothing is bound to _InputMainTex
+@property tex _InputMainTex = clear       ; base (lower layer)
+@property tex _InputTex = clear           ; layer (upper layer)
+@property float _Opacity = 1              ; opacity of the layer, 0..1
 
-// The image to work on is "_InputMainTex" when a texture is bound there (the unbound default is 1x1),
-// otherwise the effect's input.
-bool mainBound() { return _InputMainTex_TexelSize.z * _InputMainTex_TexelSize.w > 1.0; }
-vec4 img(vec2 p) { return mainBound() ? texture(_InputMainTex, p) : texture(_MainTex, p); }
-vec4 imgTexel() { return mainBound() ? _InputMainTex_TexelSize : _MainTex_TexelSize; }
-// Same composite as Effect_4_blendmode: base "_InputMainTex", layer "_InputTex", straight alpha;
-// over an opaque base the result is mix(base, B(base, layer), layer.a * _Opacity).
+// Base, layer and composite as in Effect_4_blendmode.
+bool bound(vec4 texel) { return texel.z * texel.w > 1.0; }
+vec4 baseAt(vec2 p) { return bound(_InputMainTex_TexelSize) ? texture(_InputMainTex, p) : texture(_MainTex, p); }
+vec4 layerAt(vec2 p) { return bound(_InputTex_TexelSize) ? texture(_InputTex, p) : texture(_MainTex, p); }
 vec4 composite(vec4 base, vec4 layer, vec3 blended, float opacity) {
     float sa = clamp(layer.a * opacity, 0.0, 1.0);
     float ba = base.a;
@@ -23,8 +20,8 @@ vec4 composite(vec4 base, vec4 layer, vec3 blended, float opacity) {
 
 @pass
 void main() {
-    vec4 base = img(uv);
-    vec4 layer = texture(_InputTex, uv);
+    vec4 base = baseAt(uv);
+    vec4 layer = layerAt(uv);
     vec3 b = base.rgb;
     vec3 s = layer.rgb;
     fragColor = composite(base, layer, max(b, s), _Opacity);

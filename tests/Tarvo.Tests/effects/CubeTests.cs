@@ -2,7 +2,7 @@ using System.Numerics;
 using Tarvo.Effects;
 using Tarvo.Engine;
 using Tarvo.Runtime;
-using static ShadersASupport;
+using static ShaderTestSupport;
 using static Tarvo.Tests.Effects.EffectKit;
 using Ctl = Tarvo.Effects.Effect_129_CubeController;
 using RuntimeEngine = Tarvo.Runtime.Engine;

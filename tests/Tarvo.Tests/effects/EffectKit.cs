@@ -2,7 +2,7 @@ using System.Numerics;
 using Tarvo.Bridge;
 using Tarvo.Engine;
 using Tarvo.Runtime;
-using static ShadersASupport;
+using static ShaderTestSupport;
 
 namespace Tarvo.Tests.Effects;
 

@@ -2,7 +2,7 @@ using System.Numerics;
 using Tarvo.Effects;
 using Tarvo.Engine;
 using Tarvo.Runtime;
-using static ShadersASupport;
+using static ShaderTestSupport;
 using static Tarvo.Tests.Effects.EffectKit;
 
 namespace Tarvo.Tests.Effects;

@@ -5,7 +5,7 @@ using Tarvo.Foundations;
 using Tarvo.Runtime;
 using Tarvo.Tracing;
 using VelkEditEngine.Algorithm;
-using static ShadersASupport;
+using static ShaderTestSupport;
 using static Tarvo.Tests.Effects.EffectKit;
 
 namespace Tarvo.Tests.Effects;

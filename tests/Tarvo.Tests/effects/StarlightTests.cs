@@ -3,7 +3,7 @@ using Tarvo.Effects;
 using Tarvo.Engine;
 using Tarvo.Foundations;
 using Tarvo.Runtime;
-using static ShadersASupport;
+using static ShaderTestSupport;
 using static Tarvo.Tests.Effects.EffectKit;
 
 namespace Tarvo.Tests.Effects;

@@ -53,8 +53,10 @@ public partial class Effect : IRenderer, IBridgeEffect
         material = new Material(EffectFactory.GetShader(name));
     }
 
+    private string? _name;
+
     /// <summary>The class name up to its first "`", in lower case ("effect" for a shader-only effect).</summary>
-    public string Name => s_className.Match(GetType().Name).Value.ToLowerInvariant();
+    public string Name => _name ??= s_className.Match(GetType().Name).Value.ToLowerInvariant();
 
     public Material? GetMaterial() => material;
 
@@ -163,7 +165,7 @@ public partial class Effect : IRenderer, IBridgeEffect
         debug?.Append(NumberPlus.TuString(Application.RealtimeSinceStartup * 1000f)).Append('-')
             .Append(NumberPlus.TuString(session.GetRenderIndex())).Append('-').Append(Name).Append("-parameters\n");
 
-        var autoCreates = new List<EffectParamsEntity>();
+        List<EffectParamsEntity>? autoCreates = null;
         foreach (var param in effectParams)
         {
             if (param == null) continue;
@@ -181,7 +183,7 @@ public partial class Effect : IRenderer, IBridgeEffect
                     break;
                 case ParamType.Color: SetupKeyFramesParams<Color>(session, param); break;
                 case ParamType.Int: SetupKeyFramesParams<int>(session, param); break;
-                case ParamType.AutoCreate: autoCreates.Add(param); break;
+                case ParamType.AutoCreate: (autoCreates ??= new List<EffectParamsEntity>()).Add(param); break;
                 case ParamType.String: SetupKeyFramesParams<string>(session, param); break;
                 case ParamType.GlobalRes: SetupInputTexture(session, param); break;
                 case ParamType.MoviePlanInput: SetupMoviePlanInput(session, param, entity); break;
@@ -193,14 +195,15 @@ public partial class Effect : IRenderer, IBridgeEffect
             if (debug != null) AppendDebugLine(debug, param);
         }
 
-        foreach (var param in autoCreates)
+        if (autoCreates != null && !session.KeyframeModel)
         {
-            if (!session.KeyframeModel) SetupAutoCreate(session, param, entity);
+            foreach (var param in autoCreates) SetupAutoCreate(session, param, entity);
         }
 
         if (debug != null && !session.KeyframeModel)
         {
-            foreach (var param in autoCreates) debug.Append(param.paramKey).Append("=AutoCreate-").Append(param.paramValue);
+            if (autoCreates != null)
+                foreach (var param in autoCreates) debug.Append(param.paramKey).Append("=AutoCreate-").Append(param.paramValue);
             IOPlus.SaveTextToTemp("Blit/" + GetFrameTag() + "-param" + processTag + ".log", debug.ToString());
         }
     }

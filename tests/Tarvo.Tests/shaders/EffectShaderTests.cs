@@ -1,8 +1,8 @@
 using System.Numerics;
 using Tarvo.Runtime;
-using static ShadersASupport;
+using static ShaderTestSupport;
 
-public class ShadersAEffectTests
+public class EffectShaderTests
 {
     private static Vector3 Rgb(Vector4 c) => new(c.X, c.Y, c.Z);
 
@@ -203,6 +203,30 @@ public class ShadersAEffectTests
         });
     }
 
+    // Angles are degrees clockwise on screen: 45 runs from the top-left to the bottom-right.
+    [Theory]
+    [InlineData("Effect_29_motion_blur", "_Distance", 16f)]
+    [InlineData("Effect_119_tranformblur", "_Radius", 8f)]
+    public void Line_blur_angles_turn_clockwise(string className, string lengthKey, float length)
+    {
+        const int n = 17, c = 8;
+        var point = Image.Of(n, n, (x, y) => x == c && y == c ? Vector4.One : new Vector4(0, 0, 0, 1));
+        GpuTest.Run(() =>
+        {
+            var t = point.Upload();
+            var mat = new Material(Load(className));
+            mat.SetFloat(lengthKey, length);
+            mat.SetFloat("_Angle", 45);
+            var img = Draw(mat, t, n, n);
+            t.Destroy();
+            // Rows count from the bottom, so down-right on screen is dx * dy < 0.
+            float Light(bool downRight) => Enumerable.Range(0, n * n)
+                .Where(i => (i % n - c) * (i / n - c) is var p && (downRight ? p < 0 : p > 0))
+                .Sum(i => img.P[i].X);
+            Assert.True(Light(true) > 0.3f && Light(false) < 0.05f, $"down-right {Light(true)}, down-left {Light(false)}");
+        });
+    }
+
     [Theory]
     [InlineData(0f, 0f)]
     [InlineData(1f, 0f)]
@@ -246,6 +270,29 @@ public class ShadersAEffectTests
             wrong.SetTexture("_LutTex", lut);
             var swapped = picture.Map(c => new Vector4(c.Z, c.Y, c.X, c.W));
             AssertNear(swapped, Draw(wrong, t, 16, 16), 2, className + " read the other way");
+            lut.Destroy(); t.Destroy();
+        });
+    }
+
+    [Theory]
+    [InlineData("Effect_33_lut64", false)]
+    [InlineData("Effect_43_lut64BGR", true)]
+    [InlineData("Effect_2000_lut", false)]
+    public void Lookup_effects_read_one_table_layout(string className, bool bgr)
+    {
+        // A table that moves every channel, so a tile, row or column read wrongly shows.
+        static Vector3 Rotate(Vector3 c) => new(c.Y, c.Z, 1 - c.X);
+        var picture = Image.Of(16, 16, (x, y) => new Vector4((x * 16 + y) / 255f, (255 - y * 16 - x) / 255f, (x * 97 + y * 31) % 256 / 255f, 1));
+        GpuTest.Run(() =>
+        {
+            var lut = LookupTable(Rotate, bgr).Upload();
+            var t = picture.Upload();
+            var mat = new Material(Load(className));
+            mat.SetTexture("_LutTex", lut);
+            // The layout that the lookup wrappers hand to the lookup effect, as a single table at full strength.
+            mat.SetVector("_LutDataParam", new Vector4(63, 0.125f, 8, 0.001953125f));
+            mat.SetVector("_LutControlParam", new Vector4(1, 0, 0, 1));
+            AssertNear(picture.Map(c => new Vector4(Rotate(new Vector3(c.X, c.Y, c.Z)), c.W)), Draw(mat, t, 16, 16), 2, className);
             lut.Destroy(); t.Destroy();
         });
     }
@@ -310,18 +357,5 @@ public class ShadersAEffectTests
 
     // The standard 512 x 512 table: blue level k in tile (k % 8, k / 8) from the top-left, red to the
     // right and green downward inside a tile. The BGR form stores each entry's channels reversed.
-    private static Texture2D IdentityLut(bool bgr)
-    {
-        var t = new Texture2D(512, 512);
-        for (var row = 0; row < 512; row++)
-            for (var x = 0; x < 512; x++)
-            {
-                var r = (byte)Math.Round((x % 64) * 255.0 / 63);
-                var g = (byte)Math.Round((row % 64) * 255.0 / 63);
-                var b = (byte)Math.Round((row / 64 * 8 + x / 64) * 255.0 / 63);
-                t.SetPixel32(x, 511 - row, bgr ? new Color32(b, g, r, 255) : new Color32(r, g, b, 255));
-            }
-        t.Apply();
-        return t;
-    }
+    private static Texture2D IdentityLut(bool bgr) => LookupTable(c => c, bgr).Upload();
 }

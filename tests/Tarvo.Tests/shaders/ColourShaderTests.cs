@@ -1,8 +1,8 @@
 using System.Numerics;
 using Tarvo.Runtime;
-using static ShadersBSupport;
+using static ShaderTestSupport;
 
-public class ShadersBColourTests
+public class ColourShaderTests
 {
     private static readonly Vector4 Zero = Vector4.Zero;
 
@@ -93,22 +93,6 @@ public class ShadersBColourTests
         });
     }
 
-    // One 512 x 512 table of 8 x 8 tiles of 64 x 64: blue picks the tile (left to right, top to bottom),
-    // red grows to the right and green downward; f maps the table's colour.
-    private static Image Table(Func<Vector3, Vector3> f)
-    {
-        var img = new Image(512, 512);
-        for (var k = 0; k < 64; k++)
-            for (var gy = 0; gy < 64; gy++)
-                for (var rx = 0; rx < 64; rx++)
-                {
-                    var x = k % 8 * 64 + rx;
-                    var yFromTop = k / 8 * 64 + gy;
-                    img[x, 511 - yFromTop] = Quantise(new Vector4(f(new Vector3(rx, gy, k) / 63f), 1));
-                }
-        return img;
-    }
-
     [Theory]
     [InlineData(false, 1f, 0f, 1f, false)]
     [InlineData(true, 0.5f, 0.5f, 1f, false)]   // the upper table: identity
@@ -118,11 +102,11 @@ public class ShadersBColourTests
     {
         GpuTest.Run(() =>
         {
-            var identity = Table(c => c);
+            var identity = LookupTable(c => c);
             var lut = identity;
             if (twoTables)
             {
-                var lower = Table(c => Vector3.One - c);
+                var lower = LookupTable(c => Vector3.One - c);
                 lut = Image.Of(512, 1024, (x, y) => y >= 512 ? identity[x, y - 512] : lower[x, y]);
             }
             var lutTex = lut.Upload(FilterMode.Bilinear);

@@ -1,13 +1,41 @@
 using System.Globalization;
 using System.Numerics;
+using System.Text.RegularExpressions;
 using Tarvo.Runtime;
 
 /// <summary>Shader sources of the repository, a small float image and drawing helpers for shader tests.</summary>
-public static class ShadersBSupport
+public static class ShaderTestSupport
 {
-    public static string EffectsFolder => Path.Combine(TestFiles.RepoRoot, "src", "Tarvo.Shaders", "effects");
+    public static string RepoRoot => TestFiles.RepoRoot;
 
-    public static string PathOf(string className) => Path.Combine(EffectsFolder, className + ".shader");
+    public static string CoreFolder => Path.Combine(RepoRoot, "src", "Tarvo.Shaders", "core");
+
+    public static string EffectsFolder => Path.Combine(RepoRoot, "src", "Tarvo.Shaders", "effects");
+
+    private static readonly Regex IdPattern = new(@"^Effect_(\d+)_", RegexOptions.CultureInvariant);
+
+    /// <summary>Every shader file of core/ and effects/.</summary>
+    public static IEnumerable<string> AllShaderFiles() =>
+        new[] { CoreFolder, EffectsFolder }.Where(Directory.Exists)
+            .SelectMany(d => Directory.EnumerateFiles(d, "*.shader"));
+
+    /// <summary>The effect id at the start of a shader file or class name ("Effect_2015_gauss"), or -1.</summary>
+    public static int IdOf(string path)
+    {
+        var m = IdPattern.Match(Path.GetFileName(path));
+        return m.Success ? int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture) : -1;
+    }
+
+    /// <summary>Path of a shader by class name, in core/ or effects/.</summary>
+    public static string PathOf(string className)
+    {
+        foreach (var dir in new[] { CoreFolder, EffectsFolder })
+        {
+            var p = Path.Combine(dir, className + ".shader");
+            if (File.Exists(p)) return p;
+        }
+        throw new FileNotFoundException("no shader file for " + className);
+    }
 
     public static Shader Load(string className)
     {
@@ -16,13 +44,6 @@ public static class ShadersBSupport
     }
 
     public static Material MaterialOf(string className) => new(Load(className));
-
-    /// <summary>The effect id at the start of a shader file name ("Effect_2015_gauss.shader"), or -1.</summary>
-    public static int IdOf(string fileName)
-    {
-        var parts = Path.GetFileNameWithoutExtension(fileName).Split('_');
-        return parts.Length > 2 && parts[0] == "Effect" && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var id) ? id : -1;
-    }
 
     /// <summary>A small float image, row 0 at the bottom like the GPU's; values are kept on 8-bit steps.</summary>
     public sealed class Image(int w, int h)
@@ -55,7 +76,7 @@ public static class ShadersBSupport
 
         public Image Map(Func<Vector4, Vector4> f) => Of(W, H, (x, y) => f(this[x, y]));
 
-        public Texture2D Upload(FilterMode filter = FilterMode.Point)
+        public Texture2D Upload(FilterMode filter = FilterMode.Bilinear)
         {
             var t = new Texture2D(W, H) { FilterMode = filter };
             t.SetPixels32(P.Select(ToColor32).ToArray());
@@ -84,6 +105,24 @@ public static class ShadersBSupport
             }
             return m;
         }
+    }
+
+    /// <summary>
+    /// A 512 x 512 lookup table of the lookup effects' one layout, holding f of each level: 8 x 8 tiles of 64 x 64,
+    /// blue picks the tile (left to right, then top to bottom), red grows to the right and green downward inside
+    /// it; <paramref name="bgr"/> stores the channels in blue, green, red order.
+    /// </summary>
+    public static Image LookupTable(Func<Vector3, Vector3> f, bool bgr = false)
+    {
+        var img = new Image(512, 512);
+        for (var k = 0; k < 64; k++)
+            for (var gy = 0; gy < 64; gy++)
+                for (var rx = 0; rx < 64; rx++)
+                {
+                    var c = f(new Vector3(rx, gy, k) / 63f);
+                    img[k % 8 * 64 + rx, 511 - (k / 8 * 64 + gy)] = Quantise(new Vector4(bgr ? new Vector3(c.Z, c.Y, c.X) : c, 1));
+                }
+        return img;
     }
 
     public static Vector4 Quantise(Vector4 v) => new(Q(v.X), Q(v.Y), Q(v.Z), Q(v.W));

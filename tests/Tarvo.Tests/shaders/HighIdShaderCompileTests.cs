@@ -1,7 +1,7 @@
 using Tarvo.Runtime;
-using static ShadersBSupport;
+using static ShaderTestSupport;
 
-public class ShadersBCompileTests
+public class HighIdShaderCompileTests
 {
     /// <summary>Every registered effect from 110 to 2017.</summary>
     private static readonly string[] Classes =

@@ -1,8 +1,8 @@
 using System.Numerics;
 using Tarvo.Runtime;
-using static ShadersBSupport;
+using static ShaderTestSupport;
 
-public class ShadersBBlurTests
+public class BlurShaderTests
 {
     private static readonly Vector4 Right = new(1, 0, 0, 0);
     private static readonly Vector4 Up = new(0, 1, 0, 0);

@@ -1,8 +1,8 @@
 using System.Numerics;
 using Tarvo.Runtime;
-using static ShadersASupport;
+using static ShaderTestSupport;
 
-public class ShadersACoreTests
+public class CoreShaderTests
 {
     [Theory]
     [InlineData(true, 1f)]
@@ -21,7 +21,7 @@ public class ShadersACoreTests
             mat.SetTexture("_InputTex", l);
             if (opacity != 1f) mat.SetFloat("_Opacity", opacity);
 
-            var expected = Image.Of(6, 5, (x, y) => ShadersABlendReference.Composite(baseImg[x, y], layer[x, y], ShadersABlendReference.Modes["normal"], opacity));
+            var expected = Image.Of(6, 5, (x, y) => BlendReference.Composite(baseImg[x, y], layer[x, y], BlendReference.Modes["normal"], opacity));
             AssertNear(expected, Draw(mat, null, 6, 5));
             b.Destroy(); l.Destroy();
         });
@@ -37,9 +37,9 @@ public class ShadersACoreTests
             var mat = new Material(Load("Effect_4_blendmode"));
             mat.SetTexture("_InputMainTex", t);
             mat.SetTexture("_InputTex", t);
-            AssertNear(img.Map(c => ShadersABlendReference.Composite(c, c, ShadersABlendReference.Modes["normal"], 1)), Draw(mat, null, 4, 4));
+            AssertNear(img.Map(c => BlendReference.Composite(c, c, BlendReference.Modes["normal"], 1)), Draw(mat, null, 4, 4));
 
-            // No upper layer bound: the lower layer comes through unchanged.
+            // No upper layer and no input bound: the lower layer comes through unchanged.
             var alone = new Material(Load("Effect_4_blendmode"));
             alone.SetTexture("_InputMainTex", t);
             AssertNear(img, Draw(alone, null, 4, 4));

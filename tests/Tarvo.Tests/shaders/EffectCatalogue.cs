@@ -7,11 +7,11 @@ using Tarvo.Runtime;
 /// Writes the effect catalogue (docs/effects.md) from the shader files: every effect id with its
 /// class name, what it does and its properties, ids in numeric order.
 /// </summary>
-public static class ShadersACatalogue
+public static class EffectCatalogue
 {
     public const string RelativePath = "docs/effects.md";
 
-    public const string UpdateCommand = "TARVO_UPDATE_CATALOGUE=1 dotnet test Tarvo.slnx --filter FullyQualifiedName~ShadersACatalogue";
+    public const string UpdateCommand = "TARVO_UPDATE_CATALOGUE=1 dotnet test Tarvo.slnx --filter FullyQualifiedName~EffectCatalogue";
 
     private sealed record Entry(int Id, string ClassName, bool BuiltIn, Shader Shader);
 
@@ -19,7 +19,7 @@ public static class ShadersACatalogue
     public static string Generate(IEnumerable<string> files)
     {
         var entries = files
-            .Select(f => (Path: f, Id: ShadersASupport.IdOf(f)))
+            .Select(f => (Path: f, Id: ShaderTestSupport.IdOf(f)))
             .Where(f => f.Id >= 0)
             .Select(f => new Entry(f.Id, Path.GetFileNameWithoutExtension(f.Path),
                 string.Equals(Path.GetFileName(Path.GetDirectoryName(f.Path)), "core", StringComparison.Ordinal),

@@ -1,8 +1,8 @@
 using System.Numerics;
 using Tarvo.Runtime;
-using static ShadersBSupport;
+using static ShaderTestSupport;
 
-public class ShadersBGeometryTests
+public class GeometryShaderTests
 {
     // Geometry, masks, overlays and transitions at their neutral settings leave the picture as it is;
     // a "map" value binds a second texture under that key.

@@ -1,7 +1,7 @@
 using Tarvo.Runtime;
-using static ShadersASupport;
+using static ShaderTestSupport;
 
-public class ShadersACompileTests
+public class LowIdShaderCompileTests
 {
     /// <summary>Every shader file with an effect id from 0 to 99, core and package alike.</summary>
     public static TheoryData<string> Files()

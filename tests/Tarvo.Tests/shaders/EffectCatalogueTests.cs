@@ -1,12 +1,12 @@
-using static ShadersASupport;
+using static ShaderTestSupport;
 
-public class ShadersACatalogueTests
+public class EffectCatalogueTests
 {
     [Fact]
     public void Committed_catalogue_matches_the_shader_files()
     {
-        var text = ShadersACatalogue.Generate(AllShaderFiles());
-        var path = Path.Combine(RepoRoot, ShadersACatalogue.RelativePath);
+        var text = EffectCatalogue.Generate(AllShaderFiles());
+        var path = Path.Combine(RepoRoot, EffectCatalogue.RelativePath);
         if (Environment.GetEnvironmentVariable("TARVO_UPDATE_CATALOGUE") == "1")
         {
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
@@ -15,7 +15,7 @@ public class ShadersACatalogueTests
         }
         var committed = File.Exists(path) ? File.ReadAllText(path).Replace("\r\n", "\n") : "";
         Assert.True(committed == text,
-            $"{ShadersACatalogue.RelativePath} is out of date with the shader files; regenerate it with:\n    {ShadersACatalogue.UpdateCommand}");
+            $"{EffectCatalogue.RelativePath} is out of date with the shader files; regenerate it with:\n    {EffectCatalogue.UpdateCommand}");
     }
 
     [Fact]
@@ -33,7 +33,7 @@ public class ShadersACatalogueTests
             File.WriteAllText(Path.Combine(core, "Effect_20_c.shader"), "@shader Orvale/Effect_20_c\n@describe Second.\n@pass\nvoid main(){}");
             File.WriteAllText(Path.Combine(effects, "Core_preinput.shader"), "@shader Core_preinput\n@pass\nvoid main(){}");
 
-            var text = ShadersACatalogue.Generate(Directory.EnumerateFiles(dir, "*.shader", SearchOption.AllDirectories));
+            var text = EffectCatalogue.Generate(Directory.EnumerateFiles(dir, "*.shader", SearchOption.AllDirectories));
 
             var order = new[] { "## 9 Effect_9_a", "## 20 Effect_20_c", "## 110 Effect_110_b" }.Select(h => text.IndexOf(h, StringComparison.Ordinal)).ToArray();
             Assert.All(order, i => Assert.True(i >= 0));

@@ -1,7 +1,7 @@
 using System.Numerics;
 
 /// <summary>CPU reference of the straight-alpha blend composite that every blend shader implements.</summary>
-public static class ShadersABlendReference
+public static class BlendReference
 {
     public static float Dodge(float b, float s) => b <= 0 ? 0 : s >= 1 ? 1 : MathF.Min(1, b / (1 - s));
     public static float Burn(float b, float s) => b >= 1 ? 1 : s <= 0 ? 0 : 1 - MathF.Min(1, (1 - b) / s);
