@@ -107,7 +107,10 @@ public sealed class Camera : SceneObject
         }
     }
 
-    /// <summary>Draws every active object of <paramref name="scene"/> that has a material, in scene order.</summary>
+    /// <summary>
+    /// Draws every active object of <paramref name="scene"/> that has a material, in scene order; into a
+    /// target with a depth buffer, depth-tested.
+    /// </summary>
     public void Render(Scene scene)
     {
         var gl = GpuDevice.Current.GL;
@@ -132,9 +135,18 @@ public sealed class Camera : SceneObject
         gl.Viewport(x, y, (uint)Math.Max(1, w), (uint)Math.Max(1, h));
         gl.Enable(EnableCap.ScissorTest);
         gl.Scissor(x, y, (uint)Math.Max(1, w), (uint)Math.Max(1, h));
+        var depth = TargetTexture is { Depth: > 0 };
         gl.ClearColor(Background.r, Background.g, Background.b, Background.a);
-        gl.Clear(ClearBufferMask.ColorBufferBit | (TargetTexture is { Depth: > 0 } ? ClearBufferMask.DepthBufferBit : 0));
+        if (depth) gl.DepthMask(true);
+        gl.Clear(ClearBufferMask.ColorBufferBit | (depth ? ClearBufferMask.DepthBufferBit : 0));
         gl.Disable(EnableCap.ScissorTest);
+        // With a depth buffer the nearest surface wins (ties go to the later draw); without one, scene order.
+        if (depth)
+        {
+            gl.Enable(EnableCap.DepthTest);
+            gl.DepthFunc(DepthFunction.Lequal);
+        }
+        else gl.Disable(EnableCap.DepthTest);
         Graphics.BindEmptyVertexArray(gl);
         var viewProjection = View * Projection;
         foreach (var o in scene.Roots.SelectMany(r => r.SelfAndDescendants()))
@@ -145,6 +157,7 @@ public sealed class Camera : SceneObject
                 Graphics.Draw(gl, m, p, w, h, m.Shader.SceneProgram(p), mvp);
         }
         gl.Disable(EnableCap.Blend);
+        gl.Disable(EnableCap.DepthTest);
         RenderTexture.Bind(previous);
     }
 }

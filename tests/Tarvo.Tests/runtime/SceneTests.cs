@@ -27,4 +27,36 @@ public class SceneTests
             source.Destroy(); target.Destroy();
         });
     }
+
+    [Theory]
+    [InlineData(24, true)]
+    [InlineData(0, false)]
+    public void With_a_depth_buffer_the_nearer_quad_wins_whatever_the_order_and_depth_is_cleared_per_render(int depth, bool nearerWins)
+    {
+        GpuTest.Run(() =>
+        {
+            Texture2D red = Pixels.Solid(1, 1, new Color32(255, 0, 0, 255)), blue = Pixels.Solid(1, 1, new Color32(0, 0, 255, 255));
+            var scene = new Scene();
+            // The nearer quad comes first in scene order, so without a depth test the farther one covers it.
+            var near = scene.Add(new SceneObject("near") { Material = Scene.UnlitMaterial() });
+            near.Material!.SetTexture("_MainTex", red);
+            near.Transform.LocalPosition = new(0, 0, -2);
+            var far = scene.Add(new SceneObject("far") { Material = Scene.UnlitMaterial() });
+            far.Material!.SetTexture("_MainTex", blue);
+            far.Transform.LocalPosition = new(0, 0, -4);
+            far.Transform.LocalScale = new(4, 4, 1);
+            var target = new RenderTexture(8, 8, depth);
+            var cam = scene.Add(new Camera("cam") { Orthographic = false, FieldOfView = 60, TargetTexture = target, Background = new Color(0, 0, 0, 0) });
+
+            cam.Render(scene);
+            var centre = Pixels.Read(target)[4 * 8 + 4];
+            Assert.Equal(nearerWins ? new Color32(255, 0, 0, 255) : new Color32(0, 0, 255, 255), centre);
+
+            // The far quad alone passes on the next render: the depth of the previous one is gone.
+            near.Active = false;
+            cam.Render(scene);
+            Assert.Equal(new Color32(0, 0, 255, 255), Pixels.Read(target)[4 * 8 + 4]);
+            red.Destroy(); blue.Destroy(); target.Destroy();
+        });
+    }
 }
