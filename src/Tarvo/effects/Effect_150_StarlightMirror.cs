@@ -114,8 +114,7 @@ public class Effect_150_StarlightMirror : Effect
     /// <summary>The analysis size: the source picture's aspect with a long side of 200 pixels.</summary>
     public (int width, int height) GetHeShiWAH()
     {
-        var source = material!.GetTexture("_JiSuanInputTex")
-                     ?? throw new OrvaleException(ExceptionCode.TextureNotFound, "_JiSuanInputTex 没有设置");
+        var source = Source();
         var a = (float)source.Width / source.Height;
         return a > 1 ? (laWl, (int)(laWl / a)) : ((int)(a * laWl), laWl);
     }
@@ -370,11 +369,12 @@ public class Effect_150_StarlightMirror : Effect
     }
 
     /// <summary>Bright pixels (red above 0.8) none of whose eight neighbours is bright, brightest first.</summary>
-    private static (List<Vector3> isolated, Dictionary<string, Vector3> bright) Isolated(Texture2D copy)
+    private static (List<Vector3> isolated, Dictionary<(int x, int y), Vector3> bright) Isolated(Texture2D copy)
     {
         var pixels = copy.GetPixels();
         var list = new List<Vector3>();
-        var bright = new Dictionary<string, Vector3>(StringComparer.Ordinal);
+        // Keyed by the pixel itself rather than a text: no string per pixel and neighbour.
+        var bright = new Dictionary<(int x, int y), Vector3>();
         for (var y = 0; y < copy.Height; y++)
             for (var x = 0; x < copy.Width; x++)
             {
@@ -382,7 +382,7 @@ public class Effect_150_StarlightMirror : Effect
                 if ((double)r <= 0.8) continue;
                 var p = new Vector3(x, y, r);
                 list.Add(p);
-                bright[Key(x, y)] = p;
+                bright[(x, y)] = p;
             }
         list.Sort((a, b) => b.Z.CompareTo(a.Z));
         var isolated = new List<Vector3>();
@@ -392,13 +392,11 @@ public class Effect_150_StarlightMirror : Effect
             var alone = true;
             for (var dy = -1; dy <= 1 && alone; dy++)
                 for (var dx = -1; dx <= 1; dx++)
-                    if ((dx != 0 || dy != 0) && bright.ContainsKey(Key(x + dx, y + dy))) { alone = false; break; }
+                    if ((dx != 0 || dy != 0) && bright.ContainsKey((x + dx, y + dy))) { alone = false; break; }
             if (alone) isolated.Add(p);
         }
         return (isolated, bright);
     }
-
-    private static string Key(int x, int y) => NumberPlus.TuString(x) + "," + NumberPlus.TuString(y);
 
     public List<List<Vector3>> PointMode2(Texture? analysis)
     {
@@ -406,7 +404,8 @@ public class Effect_150_StarlightMirror : Effect
         TextureCom.Blit(analysis, copy, null, -1);
         var (isolated, _) = Isolated(copy);
         var groups = new List<List<Vector3>>();
-        foreach (var p in isolated.Take(Math.Max(0, MaxPointCount))) Add(groups, p);
+        var count = Math.Min(MaxPointCount, isolated.Count);
+        for (var i = 0; i < count; i++) Add(groups, isolated[i]);
         return groups;
     }
 
@@ -417,12 +416,13 @@ public class Effect_150_StarlightMirror : Effect
         TextureCom.Blit(analysis, copy, null, -1);
         var (isolated, bright) = Isolated(copy);
         var groups = new List<List<Vector3>>();
-        foreach (var p in isolated.Take(Math.Max(0, MaxPointCount))) Add(groups, p);
+        var count = Math.Min(MaxPointCount, isolated.Count);
+        for (var i = 0; i < count; i++) Add(groups, isolated[i]);
         if (vectorsXLAST != null)
         {
             foreach (var q in vectorsXLAST)
             {
-                var c = bright.TryGetValue(Key((int)q.X, (int)q.Y), out var now) ? now.Z : 0f;
+                var c = bright.TryGetValue(((int)q.X, (int)q.Y), out var now) ? now.Z : 0f;
                 Add(groups, new Vector3(q.X, q.Y, q.Z + (c - q.Z) * 0.5f));
             }
         }
@@ -472,13 +472,9 @@ public class Effect_150_StarlightMirror : Effect
             groups.Add(points);
             return groups;
         }
-        var rest = points;
-        while (rest.Count >= GroupSize)
-        {
-            groups.Add(rest.GetRange(0, GroupSize));
-            rest = rest.GetRange(GroupSize, rest.Count - GroupSize);
-        }
-        groups.Add(rest);
+        var start = 0;
+        for (; points.Count - start >= GroupSize; start += GroupSize) groups.Add(points.GetRange(start, GroupSize));
+        groups.Add(points.GetRange(start, points.Count - start));
         return groups;
     }
 
