@@ -484,5 +484,8 @@ public class Effect_150_StarlightMirror : Effect
         foreach (var inner in new[] { _effect2, _effect12, _effect20, _effect67, _effect74, _effect151, _effect152, _effect156 })
             inner?.ReleaseObsoleteResources(session);
         _effect2 = _effect12 = _effect20 = _effect67 = _effect74 = _effect151 = _effect152 = _effect156 = null;
+        // The analysis copy is this effect's own texture: nothing else would ever free it.
+        TextureCom.ReleaseTexture(_temp200tex);
+        _temp200tex = null;
     }
 }

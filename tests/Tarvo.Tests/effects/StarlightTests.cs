@@ -242,6 +242,22 @@ public class StarlightTests
     }
 
     [Fact]
+    public void Release_frees_the_analysis_copy()
+    {
+        GpuTest.Run(() =>
+        {
+            var (fx, session, frame) = Make(1, 10);
+            var analysis = Analysis((5, 5, 255));
+            fx.PointMode1(analysis);
+            var copy = fx._temp200tex!;
+            fx.ReleaseObsoleteResources(session);
+            Assert.True(copy.IsDestroyed);
+            Assert.Null(fx._temp200tex);
+            analysis.Destroy(); frame.Destroy();
+        });
+    }
+
+    [Fact]
     public void Preparation_modes_make_the_analysis_image()
     {
         GpuTest.Run(() =>
