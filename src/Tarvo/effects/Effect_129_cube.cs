@@ -49,24 +49,34 @@ public sealed class Effect_129_CubeController : Component
     /// <summary>The 34 values of the scene, a new list of new sealers on every call.</summary>
     public static List<ParameterSealer> GetSealers()
     {
-        var list = new List<ParameterSealer>
+        var list = new List<ParameterSealer>(s_sealerTable.Length);
+        foreach (var (name, target, prop, type) in s_sealerTable) list.Add(new(name, target, prop, type));
+        return list;
+    }
+
+    // Built once: the draw asks for a new table every frame.
+    private static readonly (string name, CubeTarget target, CubeTargetProp prop, ParamType type)[] s_sealerTable = SealerTable();
+
+    private static (string, CubeTarget, CubeTargetProp, ParamType)[] SealerTable()
+    {
+        var list = new List<(string, CubeTarget, CubeTargetProp, ParamType)>
         {
-            new("_Rotate", CubeTarget.Container, CubeTargetProp.Rotate, ParamType.Vector4),
-            new("_CubePosition", CubeTarget.CubeTarget, CubeTargetProp.Position, ParamType.Vector4),
-            new("_CubeRotate", CubeTarget.CubeTarget, CubeTargetProp.Rotate, ParamType.Vector4),
-            new("_CubeScale", CubeTarget.CubeTarget, CubeTargetProp.Scale, ParamType.Vector4),
+            ("_Rotate", CubeTarget.Container, CubeTargetProp.Rotate, ParamType.Vector4),
+            ("_CubePosition", CubeTarget.CubeTarget, CubeTargetProp.Position, ParamType.Vector4),
+            ("_CubeRotate", CubeTarget.CubeTarget, CubeTargetProp.Rotate, ParamType.Vector4),
+            ("_CubeScale", CubeTarget.CubeTarget, CubeTargetProp.Scale, ParamType.Vector4),
         };
         CubeTarget[] faces = [CubeTarget.Front, CubeTarget.Back, CubeTarget.Left, CubeTarget.Right, CubeTarget.Top, CubeTarget.Bottom];
         foreach (var f in faces)
         {
             var name = NumberPlus.TuString(f);
-            list.Add(new("_Cube" + name + "Position", f, CubeTargetProp.Position, ParamType.Vector4));
-            list.Add(new("_Cube" + name + "Rotate", f, CubeTargetProp.Rotate, ParamType.Vector4));
-            list.Add(new("_Cube" + name + "Scale", f, CubeTargetProp.Scale, ParamType.Vector4));
+            list.Add(("_Cube" + name + "Position", f, CubeTargetProp.Position, ParamType.Vector4));
+            list.Add(("_Cube" + name + "Rotate", f, CubeTargetProp.Rotate, ParamType.Vector4));
+            list.Add(("_Cube" + name + "Scale", f, CubeTargetProp.Scale, ParamType.Vector4));
         }
-        foreach (var f in faces) list.Add(new("_" + NumberPlus.TuString(f) + "Opaque", f, CubeTargetProp.Opaque, ParamType.Float));
-        foreach (var f in faces) list.Add(new("_" + NumberPlus.TuString(f) + "Tex", f, CubeTargetProp.Texture, ParamType.InputTexture));
-        return list;
+        foreach (var f in faces) list.Add(("_" + NumberPlus.TuString(f) + "Opaque", f, CubeTargetProp.Opaque, ParamType.Float));
+        foreach (var f in faces) list.Add(("_" + NumberPlus.TuString(f) + "Tex", f, CubeTargetProp.Texture, ParamType.InputTexture));
+        return list.ToArray();
     }
 
     // ---- scene parts and materials, bound by the start step ----
