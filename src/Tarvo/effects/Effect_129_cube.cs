@@ -233,17 +233,21 @@ public sealed class Effect_129_CubeController : Component
 
     // ---- resolution, background and target ----
 
-    /// <summary>A new result target of that size, the camera's aspect, a background that fills the view, box and faces reset.</summary>
+    /// <summary>A result target of that size, the camera's aspect, a background that fills the view, box and faces reset.</summary>
     public void SetupResolution(int width, int height)
     {
         var camera = Bound(mCamera);
         if (resultTexture != null)
         {
             ClearCameraTarget();
-            resultTexture.Destroy();
-            resultTexture = null;
+            // Every draw comes here: a target of the same size serves again, since every render clears it.
+            if (resultTexture.Width != width || resultTexture.Height != height || resultTexture.IsDestroyed)
+            {
+                resultTexture.Destroy();
+                resultTexture = null;
+            }
         }
-        resultTexture = new RenderTexture(width, height, depth: 24) { Name = Root.Name + "-result" };
+        resultTexture ??= new RenderTexture(width, height, depth: 24) { Name = Root.Name + "-result" };
         camera.Aspect = (float)width / height;
         var t = MathF.Tan(camera.FieldOfView * 0.5f * 0.017453f);
         var background = Bound(mBackground).Transform;

@@ -175,6 +175,9 @@ public sealed class CubeTests : IDisposable
             // The container keeps its place.
             Assert.Equal(0.25f, ctl.mCubeContainer.Transform.LocalPosition.Z);
 
+            // The next draw of the same size keeps the target; another size replaces it.
+            ctl.SetupResolution(1080, 1920);
+            Assert.Same(first, ctl.resultTexture);
             ctl.SetupCameraTarget();
             ctl.SetupResolution(8, 4);
             Assert.True(first.IsDestroyed);
