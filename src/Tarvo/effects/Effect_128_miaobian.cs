@@ -46,8 +46,18 @@ public class Effect_128_miaobian : Effect
     }
 
     private readonly List<(string label, DateTime time)> _timings = new();
+    // The timings are only kept for a frame whose timing dump is written.
+    private bool _timed;
 
-    private void Mark(string label) => _timings.Add((label, DateTime.Now));
+    private void Mark(string label)
+    {
+        if (_timed) _timings.Add((label, DateTime.Now));
+    }
+
+    private void Mark(string label, int outline)
+    {
+        if (_timed) Mark(label + NumberPlus.TuString(outline));
+    }
 
     public override RenderStatus DoBlit(Texture? input, Texture? output)
     {
@@ -55,6 +65,7 @@ public class Effect_128_miaobian : Effect
         var saveJson = config.enableSaveJson == 1;
         var dumps = config.enableSaveInOutTexture == 1;
         _timings.Clear();
+        _timed = saveJson;
         Mark("start");
 
         var m = material!;
@@ -121,15 +132,14 @@ public class Effect_128_miaobian : Effect
                 points.Add(new Vector4((float)c.A.x, (float)c.A.y, 0, 0));
                 points.Add(new Vector4((float)c.B.x, (float)c.B.y, 0, 0));
             }
-            var index = NumberPlus.TuString(i);
-            Mark("start douglas " + index);
+            Mark("start douglas ", i);
             var simplified = CsDouglasPeucker.DouglasPeucker(points, epsilon);
-            Mark("end douglas " + index);
+            Mark("end douglas ", i);
             if (lineMode == 1)
             {
-                Mark("start draw broken " + index);
+                Mark("start draw broken ", i);
                 DrawBrokenPath(simplified, w, h, inputRt, outputRt);
-                Mark("end draw broken " + index);
+                Mark("end draw broken ", i);
             }
             else
             {
@@ -243,11 +253,10 @@ public class Effect_128_miaobian : Effect
         m.SetTexture(Constant.NAME_INPUT_MAIN_TEX, inputTex);
         m.SetInt("_UseBezier", corner != null ? 1 : 0);
         var dumps = GetConfig().enableSaveInOutTexture == 1;
-        var suffix = corner != null ? "-bezier.png" : "-line.png";
-        var loop = NumberPlus.TuString(k);
-        if (dumps) EffectScratch.Png("Blit/DrawPath/" + GetFrameTag() + "-input-loop-" + loop + suffix, inputTex);
+        var loop = dumps ? NumberPlus.TuString(k) + (corner != null ? "-bezier.png" : "-line.png") : "";
+        if (dumps) EffectScratch.Png("Blit/DrawPath/" + GetFrameTag() + "-input-loop-" + loop, inputTex);
         TextureCom.Blit(inputTex, outputTex, m, -1);
-        if (dumps) EffectScratch.Png("Blit/DrawPath/" + GetFrameTag() + "-output-loop-" + loop + suffix, outputTex);
+        if (dumps) EffectScratch.Png("Blit/DrawPath/" + GetFrameTag() + "-output-loop-" + loop, outputTex);
         TextureCom.Blit(outputTex, inputTex, null, -1);
     }
 
