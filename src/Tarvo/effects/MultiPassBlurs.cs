@@ -138,7 +138,7 @@ public class Effect_132_fastblur : Effect
         var dumps = GetConfig().enableSaveInOutTexture == 1;
         for (var c = 1; c <= 4; c++)
         {
-            var pass = NumberPlus.TuString(c);
+            var pass = dumps ? NumberPlus.TuString(c) : "";
             if (dumps) EffectScratch.Png("Blit/132/" + pass + "_in.png", a);
             m.SetTexture(Constant.NAME_INPUT_MAIN_TEX, a);
             radius *= 0.33f;
@@ -213,6 +213,10 @@ public class Effect_133_channelblur : Effect
 /// <summary>A blur along an angle: turn the picture (half size, tiled), blur it horizontally, turn it back.</summary>
 public class Effect_135_directionblur : Effect
 {
+    // Turned at half size, turned back at double size.
+    private static readonly Vector4 TurnScale = StringPlus.TuVector4("0.5,0.5,0,0");
+    private static readonly Vector4 TurnBackScale = StringPlus.TuVector4("2,2,0,0");
+
     public Effect? rotEffect;
     public Effect? blurEffect;
 
@@ -229,7 +233,7 @@ public class Effect_135_directionblur : Effect
         var tag = dumps ? GetFrameTag() : "";
         if (dumps) EffectScratch.Png("Blit/" + tag + "_rot_0_in.png", source);
 
-        Rotate(angle, "0.5,0.5,0,0", source, input, output);
+        Rotate(angle, TurnScale, source, input, output);
         if (dumps)
         {
             EffectScratch.Png("Blit/" + tag + "_rot_0_out.png", output);
@@ -247,16 +251,16 @@ public class Effect_135_directionblur : Effect
             EffectScratch.Png("Blit/" + tag + "_rot_0_in.png", input);
         }
 
-        Rotate(-angle, "2,2,0,0", input, input, output);
+        Rotate(-angle, TurnBackScale, input, input, output);
         if (dumps) EffectScratch.Png("Blit/" + tag + "_rot_1_out.png", output);
         return RenderStatus.Rendered;
     }
 
-    private void Rotate(float angle, string scale, Texture? source, Texture? from, Texture? to)
+    private void Rotate(float angle, Vector4 scale, Texture? source, Texture? from, Texture? to)
     {
         var rot = rotEffect!;
         rot.SetupKeyframeValue("_Angle", new Vector4(angle, 0, 0, 0));
-        rot.SetupKeyframeValue("_Scale", StringPlus.TuVector4(scale));
+        rot.SetupKeyframeValue("_Scale", scale);
         rot.SetupKeyframeValue("_Loop", 1f);
         rot.SetupKeyframeValue("_LoopIsTransparent", 0f);
         rot.SetupTexture(Constant.NAME_INPUT_MAIN_TEX, source);
