@@ -115,10 +115,8 @@ public class Effect_81_colorist : Effect
         var h = NumberPlus.TuString(input.Height);
         v_key_input = "Effect_81_colorist_input_" + w + "x" + h;
         v_key_output = "Effect_81_colorist_output_" + w + "x" + h;
-        var frameLife = (renderSession?.GetPlatformHelper() ?? throw new InvalidOperationException(Name + ": the session has no platform helper"))
-            .TextureCachePool.FrameLife;
-        var work = frameLife.GetOrCreateCacheTexture(v_key_input, input.Width, input.Height);
-        var scratch = frameLife.GetOrCreateCacheTexture(v_key_output, input.Width, input.Height);
+        var work = EffectScratch.FrameLife(this, v_key_input, input.Width, input.Height);
+        var scratch = EffectScratch.FrameLife(this, v_key_output, input.Width, input.Height);
 
         TextureCom.Blit(material?.GetTexture(ColourKeys.InputMainTex), work, null, -1);
         var status = RenderStatus.Unrendered;

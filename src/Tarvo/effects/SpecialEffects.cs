@@ -105,9 +105,7 @@ public class Effect_78_contour : Effect
             w = (int)((float)edge / h * w);
             h = edge;
         }
-        var helper = renderSession?.GetPlatformHelper() ?? throw new InvalidOperationException(Name + ": the session has no platform helper");
-        var reduced = helper.TextureCachePool.FrameLife.GetOrCreateCacheTexture(
-            "78_" + NumberPlus.TuString(w) + "_" + NumberPlus.TuString(h), w, h);
+        var reduced = EffectScratch.FrameLife(this, "78_" + NumberPlus.TuString(w) + "_" + NumberPlus.TuString(h), w, h);
         TextureCom.Blit(material.GetTexture(ColourKeys.InputMainTex), reduced, null, -1);
         material.SetTexture(ColourKeys.InputMainTex, reduced);
         TextureCom.Blit(reduced, output, material, -1);
