@@ -102,7 +102,9 @@ public class Effect_1009_makeFastGuassBlurTexture : Effect
         frameLife?.RemoveCacheTexture(_key1);
         frameLife?.RemoveCacheTexture(_key2);
         frameLife?.RemoveCacheTexture(_key3);
+        _effect1003?.ReleaseObsoleteResources(session);
         _effect1003 = null;
+        _effect1004?.ReleaseObsoleteResources(session);
         _effect1004 = null;
     }
 }
@@ -140,6 +142,13 @@ public class Effect_1040_makeCurveParam : Effect
             xmlparams = value.v_string;
             MakeCurve(xmlparams);
         }
+    }
+
+    public override void ReleaseObsoleteResources(RenderSession session)
+    {
+        base.ReleaseObsoleteResources(session);
+        pCurveMaker.Release();
+        curveTex = null;
     }
 
     public override RenderStatus DoBlit(Texture? input, Texture? output)
@@ -279,6 +288,10 @@ public class Effect_1022_SkinSoft : Effect
         var frameLife = session.GetPlatformHelper()?.TextureCachePool.FrameLife;
         frameLife?.RemoveCacheTexture(sKey);
         frameLife?.RemoveCacheTexture(sKey2);
+        _effect1009?.ReleaseObsoleteResources(session);
+        _effect1009 = null;
+        _effect1040?.ReleaseObsoleteResources(session);
+        _effect1040 = null;
     }
 }
 

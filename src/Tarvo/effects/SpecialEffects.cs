@@ -83,6 +83,13 @@ public class Effect_75_rotate3d : Effect
         TextureCom.Blit(input, output, material, -1);
         return RenderStatus.Rendered;
     }
+
+    public override void ReleaseObsoleteResources(RenderSession session)
+    {
+        base.ReleaseObsoleteResources(session);
+        effectClear?.ReleaseObsoleteResources(session);
+        effectClear = null;
+    }
 }
 
 /// <summary>Contour drawn from a copy of the image whose longer side is at most "_Edge".</summary>
