@@ -66,16 +66,14 @@ public class Effect_1009_makeFastGuassBlurTexture : Effect
     {
         if (output == null) return RenderStatus.Rendered;
         var (w, h) = WorkingSize(output.Width, output.Height, _PyramidLevel, (int)_StandLength);
-        var frameLife = FrameLife();
-
         var source = material?.GetTexture(ColourKeys.InputMainTex);
         if (source == null || source.Width != w || source.Height != h)
         {
-            var shrunk = frameLife.GetOrCreateCacheTexture(_key1, w, h);
+            var shrunk = EffectScratch.FrameLife(this, _key1, w, h);
             TextureCom.Blit(source, shrunk, null, -1);
             source = shrunk;
         }
-        var result = frameLife.GetOrCreateCacheTexture(_key2, w, h);
+        var result = EffectScratch.FrameLife(this, _key2, w, h);
 
         var inner = (int)_StandAmount switch
         {
@@ -85,7 +83,7 @@ public class Effect_1009_makeFastGuassBlurTexture : Effect
                                      + NumberPlus.TuString(_StandLength) + " StandAmount=" + NumberPlus.TuString(_StandAmount)),
         };
 
-        var intermediate = frameLife.GetOrCreateCacheTexture(_key3, w, h);
+        var intermediate = EffectScratch.FrameLife(this, _key3, w, h);
         inner.SetupKeyframeValue("_Offset", new OrvaleDynamic<Vector4>("1,0,0,0"));
         inner.SetupTexture(ColourKeys.InputMainTex, source);
         inner.DoBlit(source, intermediate);
@@ -104,13 +102,11 @@ public class Effect_1009_makeFastGuassBlurTexture : Effect
         frameLife?.RemoveCacheTexture(_key1);
         frameLife?.RemoveCacheTexture(_key2);
         frameLife?.RemoveCacheTexture(_key3);
+        _effect1003?.ReleaseObsoleteResources(session);
         _effect1003 = null;
+        _effect1004?.ReleaseObsoleteResources(session);
         _effect1004 = null;
     }
-
-    private TextureCacheManager<RenderTexture> FrameLife()
-        => (renderSession?.GetPlatformHelper() ?? throw new InvalidOperationException(Name + ": the session has no platform helper"))
-            .TextureCachePool.FrameLife;
 }
 
 /// <summary>Bakes a tone curve given as a small tagged text ("_Params") into a curve texture and draws through it.</summary>
@@ -146,6 +142,13 @@ public class Effect_1040_makeCurveParam : Effect
             xmlparams = value.v_string;
             MakeCurve(xmlparams);
         }
+    }
+
+    public override void ReleaseObsoleteResources(RenderSession session)
+    {
+        base.ReleaseObsoleteResources(session);
+        pCurveMaker.Release();
+        curveTex = null;
     }
 
     public override RenderStatus DoBlit(Texture? input, Texture? output)
@@ -285,6 +288,10 @@ public class Effect_1022_SkinSoft : Effect
         var frameLife = session.GetPlatformHelper()?.TextureCachePool.FrameLife;
         frameLife?.RemoveCacheTexture(sKey);
         frameLife?.RemoveCacheTexture(sKey2);
+        _effect1009?.ReleaseObsoleteResources(session);
+        _effect1009 = null;
+        _effect1040?.ReleaseObsoleteResources(session);
+        _effect1040 = null;
     }
 }
 

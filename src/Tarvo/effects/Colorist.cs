@@ -26,6 +26,10 @@ public class Effect_81_colorist : Effect
     public string? v_key_input;
     public string? v_key_output;
 
+    // The keys of the last size drawn, built again only when the size changes.
+    private int keyWidth = -1, keyHeight = -1;
+    private string inputKey = "", outputKey = "";
+
     private Effect? _effect2001_exposure;
     private Effect? _effect2002_brightness;
     private Effect? _effect2003_contrast;
@@ -108,17 +112,19 @@ public class Effect_81_colorist : Effect
 
     public override RenderStatus DoBlit(Texture? input, Texture? output)
     {
-        if (Stages.All(s => s.Get(this) == 0f)) return RenderStatus.Unrendered;
-        if (input == null) return RenderStatus.Unrendered;
+        if (!AnyStage() || input == null) return RenderStatus.Unrendered;
 
-        var w = NumberPlus.TuString(input.Width);
-        var h = NumberPlus.TuString(input.Height);
-        v_key_input = "Effect_81_colorist_input_" + w + "x" + h;
-        v_key_output = "Effect_81_colorist_output_" + w + "x" + h;
-        var frameLife = (renderSession?.GetPlatformHelper() ?? throw new InvalidOperationException(Name + ": the session has no platform helper"))
-            .TextureCachePool.FrameLife;
-        var work = frameLife.GetOrCreateCacheTexture(v_key_input, input.Width, input.Height);
-        var scratch = frameLife.GetOrCreateCacheTexture(v_key_output, input.Width, input.Height);
+        if (input.Width != keyWidth || input.Height != keyHeight)
+        {
+            (keyWidth, keyHeight) = (input.Width, input.Height);
+            var size = NumberPlus.TuString(keyWidth) + "x" + NumberPlus.TuString(keyHeight);
+            inputKey = "Effect_81_colorist_input_" + size;
+            outputKey = "Effect_81_colorist_output_" + size;
+        }
+        v_key_input = inputKey;
+        v_key_output = outputKey;
+        var work = EffectScratch.FrameLife(this, inputKey, input.Width, input.Height);
+        var scratch = EffectScratch.FrameLife(this, outputKey, input.Width, input.Height);
 
         TextureCom.Blit(material?.GetTexture(ColourKeys.InputMainTex), work, null, -1);
         var status = RenderStatus.Unrendered;
@@ -133,6 +139,13 @@ public class Effect_81_colorist : Effect
         }
         TextureCom.Blit(work, output, null, -1);
         return status;
+    }
+
+    private bool AnyStage()
+    {
+        foreach (var stage in Stages)
+            if (stage.Get(this) != 0f) return true;
+        return false;
     }
 
     public override void SetupKeyframeValue<R>(string paramKey, OrvaleDynamic<R> value)

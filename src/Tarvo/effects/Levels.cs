@@ -54,7 +54,7 @@ public class Effect_2010_level : Effect
     public override RenderStatus DoBlit(Texture? input, Texture? output)
     {
         if (output == null) return RenderStatus.Rendered;
-        var stretched = FrameLife().GetOrCreateCacheTexture(tmp3Key, output.Width, output.Height);
+        var stretched = EffectScratch.FrameLife(this, tmp3Key, output.Width, output.Height);
         var autoLevel = GetEffect2016;
         autoLevel.SetupTexture(ColourKeys.InputMainTex, MainInput());
         autoLevel.DoBlit(input, stretched);
@@ -87,9 +87,8 @@ public class Effect_2010_level : Effect
         float longer = Math.Max(w, h), shorter = Math.Min(w, h);
         var k = GaussLength / (longer / shorter);
         var (sw, sh) = h < w ? (GaussLength, (int)k) : ((int)k, GaussLength);
-        var frameLife = FrameLife();
-        var blurred = frameLife.GetOrCreateCacheTexture(tmp1Key, sw, sh);
-        var half = frameLife.GetOrCreateCacheTexture(tmp2Key, sw, sh);
+        var blurred = EffectScratch.FrameLife(this, tmp1Key, sw, sh);
+        var half = EffectScratch.FrameLife(this, tmp2Key, sw, sh);
 
         var gauss = GetEffect2015;
         gauss.SetupKeyframeValue("_ImageSize", GetPubDynaParamVector4(new Vector4(1f / w, 1f / h, w, h)));
@@ -118,10 +117,6 @@ public class Effect_2010_level : Effect
 
     private Texture MainInput()
         => material?.GetTexture(ColourKeys.InputMainTex) ?? throw new InvalidOperationException(Name + ": no image bound under _InputMainTex");
-
-    private TextureCacheManager<RenderTexture> FrameLife()
-        => (renderSession?.GetPlatformHelper() ?? throw new InvalidOperationException(Name + ": the session has no platform helper"))
-            .TextureCachePool.FrameLife;
 }
 
 /// <summary>Stretches the image between the levels measured on a reduced copy of it, by "_Level".</summary>

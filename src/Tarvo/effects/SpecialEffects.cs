@@ -83,6 +83,13 @@ public class Effect_75_rotate3d : Effect
         TextureCom.Blit(input, output, material, -1);
         return RenderStatus.Rendered;
     }
+
+    public override void ReleaseObsoleteResources(RenderSession session)
+    {
+        base.ReleaseObsoleteResources(session);
+        effectClear?.ReleaseObsoleteResources(session);
+        effectClear = null;
+    }
 }
 
 /// <summary>Contour drawn from a copy of the image whose longer side is at most "_Edge".</summary>
@@ -105,9 +112,7 @@ public class Effect_78_contour : Effect
             w = (int)((float)edge / h * w);
             h = edge;
         }
-        var helper = renderSession?.GetPlatformHelper() ?? throw new InvalidOperationException(Name + ": the session has no platform helper");
-        var reduced = helper.TextureCachePool.FrameLife.GetOrCreateCacheTexture(
-            "78_" + NumberPlus.TuString(w) + "_" + NumberPlus.TuString(h), w, h);
+        var reduced = EffectScratch.FrameLife(this, "78_" + NumberPlus.TuString(w) + "_" + NumberPlus.TuString(h), w, h);
         TextureCom.Blit(material.GetTexture(ColourKeys.InputMainTex), reduced, null, -1);
         material.SetTexture(ColourKeys.InputMainTex, reduced);
         TextureCom.Blit(reduced, output, material, -1);

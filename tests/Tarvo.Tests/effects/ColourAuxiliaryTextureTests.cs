@@ -201,4 +201,36 @@ public class ColourAuxiliaryTextureTests
             Assert.Null(frameLife.GetCacheTexture(key));
         });
     }
+
+    private static List<Effect> InnerEffects(Effect owner)
+        => owner.GetType().GetFields(System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic)
+            .Where(f => typeof(Effect).IsAssignableFrom(f.FieldType))
+            .Select(f => f.GetValue(owner) as Effect).OfType<Effect>().ToList();
+
+    [Theory]
+    [InlineData("1009", "_PyramidLevel=1;_StandLength=80;_StandAmount=5")]
+    [InlineData("1009", "_PyramidLevel=1;_StandLength=80;_StandAmount=10")]
+    [InlineData("1022", "")]
+    [InlineData("75", "")]
+    public void Releasing_an_owner_destroys_the_materials_of_its_inner_effects(string id, string floats)
+    {
+        GpuTest.Run(() =>
+        {
+            const int w = 32, h = 24;
+            var (session, _) = Session(w, h);
+            var parameters = new List<EffectParamsEntity> { P("_InputMainTex", ParamType.MainInputTexture) };
+            foreach (var pair in floats.Split(';', StringSplitOptions.RemoveEmptyEntries))
+                parameters.Add(P(pair.Split('=')[0], ParamType.Float, pair.Split('=')[1]));
+            if (id == "1022") parameters.AddRange(new[] { P("_InputTex", ParamType.AutoCreate), P("_CurveTex", ParamType.AutoCreate) });
+            var effect = Make(id, session, parameters.ToArray());
+            effect.Render(session.textureManager.GetInputTex(), session.textureManager.GetOutputTex());
+            var inner = InnerEffects(effect);
+            Assert.NotEmpty(inner);
+            var curve = inner.OfType<Effect_1040_makeCurveParam>().SingleOrDefault()?.curveTex;
+
+            effect.ReleaseObsoleteResources(session);
+            Assert.All(inner, e => Assert.Null(e.GetMaterial()));
+            if (curve != null) Assert.True(curve.IsDestroyed, "the baked curve texture");
+        });
+    }
 }

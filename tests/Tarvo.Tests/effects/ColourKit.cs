@@ -18,17 +18,7 @@ internal static class ColourKit
     public const int LutWidth = 512;
     public const int LutHeight = 1024;
 
-    public static string RepoRoot
-    {
-        get
-        {
-            for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-                if (File.Exists(Path.Combine(dir.FullName, "Tarvo.slnx"))) return dir.FullName;
-            throw new DirectoryNotFoundException("no Tarvo.slnx above " + AppContext.BaseDirectory);
-        }
-    }
-
-    public static string ResourcePath(string name) => Path.Combine(RepoRoot, "src", "Tarvo.Shaders", "resources", name + ".png");
+    public static string ResourcePath(string name) => Path.Combine(TestFiles.RepoRoot, "src", "Tarvo.Shaders", "resources", name + ".png");
 
     private static float Smooth(float e0, float e1, float x)
     {
