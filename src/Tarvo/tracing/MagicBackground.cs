@@ -77,6 +77,55 @@ public class MagicBackground
         return curves.Length != 0 ? center / curves.Length : center;
     }
 
+    private const string ErodeDilateShader = "Shader/jov_magicBackground_erode_dilate";
+
+    /// <summary>
+    /// The contours of a mask after widening (<paramref name="dilate"/> above 0) or narrowing it by that
+    /// many pixels; not cached. The widened mask is dumped as "MMM/1.png" on every call.
+    /// </summary>
+    public static (List<JovMagicBackgroundStrokeCurveData> curves, Vector2 size) FindLinePoints(Texture maskTex, float dilate)
+    {
+        var shader = BuiltinResources.LoadShader(ErodeDilateShader) ?? throw new Exception("Shader [" + ErodeDilateShader + "] does not exists");
+        var material = new Material(shader);
+        int w = maskTex.Width, h = maskTex.Height;
+        var target = RenderTexture.GetTemporary(w, h);
+        try
+        {
+            material.SetFloat("_KernelSize", dilate);
+            material.SetVector("_ImageSize", new Vector4(1f / w, 1f / h, w, h));
+            material.SetFloat("_CheckColorEffectiveness", 0);
+            Graphics.Blit(maskTex, target, material);
+            var pixels = ReadBack(target);
+            IOPlus.SaveToTemp("MMM/1.png", target, true, false);
+            return CalculateContours(pixels, new Vector2Int(w, h));
+        }
+        finally
+        {
+            RenderTexture.ReleaseTemporary(target);
+        }
+    }
+
+    /// <summary>The contours of an image file, through <see cref="FindLinePoints"/>.</summary>
+    public static (List<JovMagicBackgroundStrokeCurveData> curves, Vector2 size) TextFind(string url, float dilate)
+    {
+        byte[] bytes;
+        using (var file = new FileStream(url, FileMode.Open, FileAccess.Read))
+        {
+            bytes = new byte[checked((int)file.Length)];
+            file.ReadExactly(bytes);
+        }
+        var texture = new Texture2D(1600, 1067);
+        try
+        {
+            if (!texture.LoadImage(bytes)) throw new InvalidDataException("not an image: " + url);
+            return FindLinePoints(texture, dilate);
+        }
+        finally
+        {
+            texture.Destroy();
+        }
+    }
+
     /// <summary>Drops every cached entry.</summary>
     public static void ReleaseCurve() => cachedCurves.Clear();
 
