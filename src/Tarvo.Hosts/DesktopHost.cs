@@ -1,4 +1,3 @@
-using System.Globalization;
 using SkiaSharp;
 using Tarvo.Bridge;
 using Tarvo.Runtime;
@@ -153,8 +152,8 @@ public class DesktopHost : HostBase
         if (OutputFolder is null || r.texturePtr == IntPtr.Zero || !HostTextures.Available) return;
         var pixels = HostTextures.ReadRgba(r.texturePtr, out var w, out var h);
         Directory.CreateDirectory(OutputFolder);
-        var file = Path.Combine(OutputFolder, r.frameIndex.ToString("D6", CultureInfo.InvariantCulture) + ".png");
-        File.WriteAllBytes(file, ImageCodec.EncodePng(w, h, FlipRows(pixels, w, h)));
+        var file = Path.Combine(OutputFolder, FrameFiles.Name(r.frameIndex));
+        FrameFiles.Write(file, ImageCodec.EncodePng(w, h, FlipRows(pixels, w, h)));
         _writtenFrames.Add(file);
     }
 
