@@ -55,7 +55,7 @@ public class DesktopHost : HostBase
 
     /// <summary>The file a frame index is written to, or null without an output folder.</summary>
     public string? FramePath(int frameIndex) =>
-        OutputFolder is null ? null : Path.Combine(OutputFolder, FrameWriter.FileName(frameIndex));
+        OutputFolder is null ? null : Path.Combine(OutputFolder, FrameFiles.Name(frameIndex));
 
     /// <summary>
     /// The first frame that could not be written, with the reason (disk full, permission denied, ...).
@@ -203,6 +203,20 @@ public class DesktopHost : HostBase
 
     /// <summary>Waits until every frame handed over so far is written; throws the first write failure.</summary>
     public void FinishWrites() => _writer?.Flush();
+
+    /// <summary>Waits until every frame handed over so far is written; the first write failure, or null.</summary>
+    public FrameWriteFailure? WaitForWrites()
+    {
+        try
+        {
+            FinishWrites();
+            return null;
+        }
+        catch (FrameWriteException e)
+        {
+            return e.Failure;
+        }
+    }
 
     private (int Width, int Height)? ImageSize(string path)
     {

@@ -4,10 +4,10 @@ using SkiaSharp;
 
 namespace Tarvo.Hosts;
 
-/// <summary>A frame that could not be written: which one, where, and why.</summary>
+/// <summary>A frame that could not be written: which one, where, and why ("permission denied", ...).</summary>
 public sealed record FrameWriteFailure(int FrameIndex, string Path, string Reason)
 {
-    public override string ToString() => $"frame {FrameIndex.ToString(CultureInfo.InvariantCulture)} not written to {Path}: {Reason}";
+    public override string ToString() => $"cannot write {Path}: {Reason}";
 }
 
 /// <summary>The exception that stops a run whose frames cannot be written.</summary>
@@ -41,6 +41,7 @@ public sealed class FrameWriter : IDisposable
     private long _finished;
     private int _written;
     private FrameWriteFailure? _failure;
+    private bool _folderMade;
     private bool _disposed;
 
     private readonly record struct Job(long Sequence, int FrameIndex, byte[] Pixels, int Width, int Height);
@@ -76,10 +77,7 @@ public sealed class FrameWriter : IDisposable
     }
 
     /// <summary>The file a frame index is written to.</summary>
-    public string PathOf(int frameIndex) => Path.Combine(Folder, FileName(frameIndex));
-
-    /// <summary>The file name of a frame index: "000001.png" for frame 1.</summary>
-    public static string FileName(int frameIndex) => frameIndex.ToString("D6", CultureInfo.InvariantCulture) + ".png";
+    public string PathOf(int frameIndex) => Path.Combine(Folder, FrameFiles.Name(frameIndex));
 
     /// <summary>
     /// A buffer for one frame of that size (exactly width × height × 4 bytes); waits while every
@@ -206,16 +204,21 @@ public sealed class FrameWriter : IDisposable
 
     private void WriteFile(Job job, SKDynamicMemoryWStream encoded)
     {
-        Directory.CreateDirectory(Folder);
+        if (!_folderMade)
+        {
+            Directory.CreateDirectory(Folder);
+            _folderMade = true;
+        }
         using var data = encoded.DetachAsData();
-        using (var file = new FileStream(PathOf(job.FrameIndex), FileMode.Create, FileAccess.Write, FileShare.None, 1 << 16))
-            file.Write(data.AsSpan());
+        FrameFiles.Write(PathOf(job.FrameIndex), data.AsSpan());
         Interlocked.Increment(ref _written);
     }
 
     private void Fail(Job job, Exception e)
     {
-        lock (_gate) _failure ??= new FrameWriteFailure(job.FrameIndex, PathOf(job.FrameIndex), e.Message);
+        // The file layer names the file already; keep only its reason.
+        var reason = FrameFiles.Reason(e is IOException { InnerException: { } inner } ? inner : e);
+        lock (_gate) _failure ??= new FrameWriteFailure(job.FrameIndex, PathOf(job.FrameIndex), reason);
     }
 
     private void Recycle(byte[] pixels)

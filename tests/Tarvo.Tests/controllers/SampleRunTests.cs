@@ -45,7 +45,7 @@ public class SampleRunTests
             Assert.Equal(1, host.Completions);
             // Every frame is on disk when the run reports completion.
             Assert.Equal(70, host.FramesWritten);
-            Assert.Equal(Enumerable.Range(1, 70).Select(FrameWriter.FileName),
+            Assert.Equal(Enumerable.Range(1, 70).Select(FrameFiles.Name),
                 Directory.GetFiles(output).Select(Path.GetFileName).Order(StringComparer.Ordinal));
             Assert.Equal(72, frames);
             Assert.Equal(analysis == 1, host.FramesInfosJson != null);

@@ -47,10 +47,10 @@ public sealed class FrameWriterTests : IDisposable
             Assert.Equal(12, writer.Written);
             Assert.Null(writer.Failure);
         }
-        Assert.Equal(Enumerable.Range(1, 12).Select(FrameWriter.FileName), Directory.GetFiles(_root).Select(Path.GetFileName).Order(StringComparer.Ordinal));
+        Assert.Equal(Enumerable.Range(1, 12).Select(FrameFiles.Name), Directory.GetFiles(_root).Select(Path.GetFileName).Order(StringComparer.Ordinal));
         foreach (var (frame, (w, h)) in sizes)
         {
-            var decoded = ImageCodec.Decode(File.ReadAllBytes(Path.Combine(_root, FrameWriter.FileName(frame))))!.Value;
+            var decoded = ImageCodec.Decode(File.ReadAllBytes(Path.Combine(_root, FrameFiles.Name(frame))))!.Value;
             Assert.Equal((w, h), (decoded.Width, decoded.Height));
             Assert.Equal(TopDown(BottomUp(frame, w, h), w, h), decoded.Rgba);
         }
@@ -76,14 +76,14 @@ public sealed class FrameWriterTests : IDisposable
     public void AWriteFailureStopsAllLaterWritesAndIsReportedWithItsReason()
     {
         // A folder where frame 3 should go: that file cannot be written.
-        Directory.CreateDirectory(Path.Combine(_root, FrameWriter.FileName(3)));
+        Directory.CreateDirectory(Path.Combine(_root, FrameFiles.Name(3)));
         using var writer = new FrameWriter(_root, workers: 2, inFlight: 8);
         for (var frame = 1; frame <= 6; frame++) Submit(writer, frame, 8, 8);
 
         var thrown = Assert.Throws<FrameWriteException>(writer.Flush);
         var failure = writer.Failure!;
         Assert.Equal(3, failure.FrameIndex);
-        Assert.Equal(Path.Combine(_root, FrameWriter.FileName(3)), failure.Path);
+        Assert.Equal(Path.Combine(_root, FrameFiles.Name(3)), failure.Path);
         Assert.False(string.IsNullOrWhiteSpace(failure.Reason));
         Assert.Contains(failure.Reason, thrown.Message);
         // Frames before the failure are complete, none after it was written.

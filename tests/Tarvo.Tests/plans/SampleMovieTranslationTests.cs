@@ -26,7 +26,7 @@ public class SampleMovieTranslationTests
         var document = Assert.Single(super.GetRenderPipelineEntities());
 
         Assert.Empty(host.Refused);
-        var text = SampleMovie.ToFileText(document);
+        var text = SampleBuilder.ToFileText(document);
         var golden = Path.Combine(SampleMovie.Folder, SampleMovie.GoldenFile);
         if (Environment.GetEnvironmentVariable("TARVO_WRITE_SAMPLES") == "1")
         {
