@@ -1,4 +1,3 @@
-using System.Globalization;
 using Tarvo.Bridge;
 using Tarvo.Controllers;
 using Tarvo.Hosts;
@@ -38,7 +37,7 @@ public sealed class ClipExportTests : IDisposable
     private Run Export(string planText, int analysis, int release = 0)
     {
         var output = Path.Combine(_root, "out");
-        var host = new WatchedHost(_root, output) { FrameRate = 0 };
+        var host = new WatchedHost(_root, output) { FrameRate = 0, KeepRecords = true };
         host.Configuration = host.Configuration with { enableAnalysisRenderPipeline = analysis, enableReleaseObsoleteResources = release };
         var steps = GpuTest.Run(() =>
         {
