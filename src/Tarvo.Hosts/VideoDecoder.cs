@@ -58,6 +58,12 @@ internal sealed class VideoDecoder : IDisposable
 
     internal int ProcessId => _tool.Id;
 
+    /// <summary>
+    /// Whether ffmpeg was stopped by a signal that did not come from here (Ctrl-C in a terminal reaches
+    /// it too, while the program may still finish its frame): a new decoder can go on.
+    /// </summary>
+    public bool Interrupted { get; private set; }
+
     private int FrameBytes => Width * Height * 4;
 
     /// <summary>
@@ -190,6 +196,8 @@ internal sealed class VideoDecoder : IDisposable
         frame = null;
         _tool.WaitForExit(TimeSpan.FromSeconds(5));
         var code = _tool.ExitCode;
+        // ffmpeg ends with 255 on SIGINT and SIGTERM; a process killed outright reports 128 + the signal.
+        Interrupted = code is 255 or > 128;
         // The container's length may round up to a slot past the last frame.
         if (code == 0 && _readError == null && LastFrame != null && _endSlot >= _clip.SlotCount - 1)
         {

@@ -75,13 +75,10 @@ public sealed class VideoSources : IDisposable
         decoder.LastUse = ++_uses;
         if (!decoder.TryTake(slot, out var frame, out var behind, out reason))
         {
-            if (!behind)
-            {
-                Drop(list, decoder);
-                return null;
-            }
-            // Skipped or passed while the decoder served another time of the clip.
+            var interrupted = decoder.Interrupted;
             Drop(list, decoder);
+            // Skipped or passed while the decoder served another time of the clip, or stopped from outside.
+            if (!behind && !interrupted) return null;
             decoder = Start(list, clip, width, height, slot, needed);
             decoder.LastUse = ++_uses;
             if (!decoder.TryTake(slot, out frame, out _, out reason))

@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Runtime.InteropServices;
 using System.Text;
 
 namespace Tarvo.Hosts;
@@ -8,30 +7,21 @@ namespace Tarvo.Hosts;
 /// One run of an ffmpeg tool as a child process. The program is started directly with an argument
 /// list (no shell, no command line that anything parses again), its standard input closed, its
 /// standard output left to the caller and the tail of its standard error kept for reasons. A run that
-/// is disposed is killed and reaped; so is every run still alive when this process is interrupted or
-/// ends, so no decoder outlives the host.
+/// is disposed is killed and reaped; so is every run still alive when this process exits. A process
+/// that dies without exiting closes the pipes, and a tool writing into a closed pipe ends. Signals are
+/// left to the program: it may finish the frame in hand first.
 /// </summary>
 internal sealed class VideoTool : IDisposable
 {
     private const int ErrorLines = 12;
     private static readonly HashSet<VideoTool> Live = new();
     private static readonly object LiveGate = new();
-    private static readonly List<PosixSignalRegistration> Signals = new();
 
     private readonly Process _process;
     private readonly Queue<string> _errorTail = new();
     private bool _disposed;
 
-    static VideoTool()
-    {
-        AppDomain.CurrentDomain.ProcessExit += (_, _) => KillAll();
-        // The default action of each signal still follows (nothing is cancelled here).
-        foreach (var signal in new[] { PosixSignal.SIGINT, PosixSignal.SIGTERM, PosixSignal.SIGQUIT, PosixSignal.SIGHUP })
-        {
-            try { Signals.Add(PosixSignalRegistration.Create(signal, _ => KillAll())); }
-            catch (PlatformNotSupportedException) { }
-        }
-    }
+    static VideoTool() => AppDomain.CurrentDomain.ProcessExit += (_, _) => KillAll();
 
     private VideoTool(Process process) => _process = process;
 
@@ -53,7 +43,7 @@ internal sealed class VideoTool : IDisposable
         process.ErrorDataReceived += (_, e) => tool.NoteError(e.Data);
         lock (LiveGate)
         {
-            // Started under the lock, so an interruption either sees the run or comes before it exists.
+            // Started under the lock, so an exit either sees the run or comes before it exists.
             process.Start();
             Live.Add(tool);
         }

@@ -84,7 +84,7 @@ public sealed class ClipExportTests : IDisposable
         Assert.Empty(host.Errors);
         Assert.Empty(host.Refused);
         Assert.Equal(1, host.Completions);
-        Assert.Equal(30, host.WrittenFrames.Count);
+        Assert.Equal(30, host.FramesWritten);
 
         var asked = host.RequestsOf<PlatformBasicTextureDataEntity>(PlatformStructType.BasicTextureData)
             .Where(r => r.url == "clip.mp4").ToList();
@@ -98,7 +98,7 @@ public sealed class ClipExportTests : IDisposable
             Assert.Equal(("c1", Size, Size), (r.tag, r.width, r.height));
         }
         // Frame n + 1 on disk is output index n.
-        Assert.Equal(asked.Select(r => SlotOf(r.frameTime)), host.WrittenFrames.Select(ShownIn));
+        Assert.Equal(asked.Select(r => SlotOf(r.frameTime)), Enumerable.Range(1, 30).Select(i => ShownIn(host.FramePath(i)!)));
         Assert.Contains(asked, r => SlotOf(r.frameTime) == 89);
 
         if (analysis == 1)
@@ -134,7 +134,8 @@ public sealed class ClipExportTests : IDisposable
         var error = Assert.Single(host.Errors);
         Assert.Contains("908", error.msg);
         Assert.Contains(host.Refused, r => r.StartsWith("clip cut.mp4: the clip ends at", StringComparison.Ordinal));
-        Assert.InRange(host.WrittenFrames.Count, 1, 28);
+        Assert.Null(host.WaitForWrites());
+        Assert.InRange(host.FramesWritten, 1, 28);
         Assert.Equal(0, host.Completions);
 
         host.Dispose();
@@ -151,7 +152,7 @@ public sealed class ClipExportTests : IDisposable
         var error = Assert.Single(host.Errors);
         Assert.Contains("(0,0) broken.mp4", error.msg);
         Assert.Contains(host.Refused, r => r.StartsWith("neither an image nor a clip: broken.mp4 (ffprobe", StringComparison.Ordinal));
-        Assert.Empty(host.WrittenFrames);
+        Assert.Equal(0, host.FramesWritten);
         host.Dispose();
     }
 }

@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Tarvo.Hosts;
 
 namespace Tarvo.Tests.Hosts;
@@ -159,6 +160,32 @@ public sealed class VideoSourcesTests : IDisposable
         // A seek into the missing half decodes nothing.
         Assert.Null(videos.Frame(cut, 4, 4, 2.9f, 0, out reason));
         Assert.Contains("could be decoded", reason);
+    }
+
+    [DllImport("libc", SetLastError = true)]
+    private static extern int kill(int pid, int signal);
+
+    [Theory]
+    [InlineData(2)]  // SIGINT, as Ctrl-C in a terminal sends it to the whole group
+    [InlineData(9)]  // SIGKILL
+    public void A_decoder_stopped_from_outside_is_replaced_for_the_next_frame(int signal)
+    {
+        var path = TestClips.Numbered(In("numbers.mp4"));
+        using var videos = new VideoSources();
+        Assert.Equal(3, NumberAt(videos.Frame(path, 256, 256, 0.1f, 0, out _)!, 256, 256));
+        var pid = Assert.Single(videos.DecoderProcessIds);
+        Assert.Equal(0, kill(pid, signal));
+
+        // Frames larger than the pipe holds: only the few read ahead or flushed after the signal are
+        // served by it, the frames after them by a new decoder.
+        for (var slot = 4; slot < 40; slot++)
+        {
+            var frame = videos.Frame(path, 256, 256, slot / 30f, 0, out var reason);
+            Assert.True(frame != null, reason);
+            Assert.Equal(slot, NumberAt(frame!, 256, 256));
+        }
+        Assert.Equal(2, videos.DecodersStarted);
+        Assert.False(TestClips.IsChild(pid));
     }
 
     [Fact]
