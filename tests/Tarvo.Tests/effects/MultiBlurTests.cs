@@ -285,35 +285,59 @@ public class MultiBlurTests
     }
 
     [Fact]
-    public void Longexpose_keeps_one_accumulation_per_frame_and_restarts_after_a_gap()
+    public void Longexpose_accumulates_over_a_long_run_keeping_two_textures_and_restarts_after_a_seek()
     {
         GpuTest.Run(() =>
         {
             var (session, host) = Session(6, 4, frame: 10);
             var fx = Make<Effect_142_longexpose>("142", session);
             var output = Target(6, 4);
+            var cache = host.TextureCachePool.PipelineLife;
             Vector4 Colour(int n) => Quantise(new(n % 2, 0.5f, (n % 3) / 2f, 1));
-            var expected = Vector4.Zero;
+            var sources = Enumerable.Range(0, 6).Select(n => Upload(Image.Flat(6, 4, Colour(n)))).ToArray();
 
-            foreach (var n in new[] { 10, 11, 12 })
+            Vector4 Draw(int n)
             {
                 session.renderPipelineEntity.readyFrameIndex = n;
-                var source = Upload(Image.Flat(6, 4, Colour(n)));
-                fx.material!.SetTexture("_InputMainTex", source);
-                fx.DoBlit(source, output);
-                expected = n == 10 ? Colour(n) : Quantise(Vector4.Lerp(expected, Colour(n), 0.25f));
-                AssertNear(Image.Flat(6, 4, expected), Image.Read(output), 1, "frame " + n);
-                source.Destroy();
+                fx.material!.SetTexture("_InputMainTex", sources[n % 6]);
+                fx.DoBlit(sources[n % 6], output);
+                return Image.Read(output)[2, 1];
             }
-            var cache = host.TextureCachePool.PipelineLife;
-            Assert.All(new[] { 10, 11, 12 }, n => Assert.NotNull(cache.GetCacheTexture("142_longexp_6-4-" + n)));
 
-            session.renderPipelineEntity.readyFrameIndex = 20;
-            var jump = Upload(Image.Flat(6, 4, Colour(20)));
-            fx.material!.SetTexture("_InputMainTex", jump);
-            fx.DoBlit(jump, output);
-            AssertNear(Image.Flat(6, 4, Colour(20)), Image.Read(output), 0);
-            jump.Destroy(); output.Destroy();
+            // Each frame over the accumulation of the one before: a quarter of the new source.
+            var expected = Vector4.Zero;
+            var drawn = Vector4.Zero;
+            var live = 0;
+            for (var n = 10; n < 310; n++)
+            {
+                expected = n == 10 ? Colour(n) : Quantise(Vector4.Lerp(expected, Colour(n), 0.25f));
+                drawn = Draw(n);
+                AssertNear(Image.Flat(1, 1, expected), Image.Flat(1, 1, drawn), 1, "frame " + n);
+                if (n == 12) live = Texture.LiveCount;
+                Assert.True(cache.GetAllCacheTextures().Count <= 2, "frame " + n);
+            }
+            Assert.Equal(live, Texture.LiveCount);
+
+            // Drawn again, a frame is drawn over the same predecessor.
+            Assert.Equal(drawn, Draw(309));
+
+            // A seek away or one frame back starts again from the source.
+            Assert.Equal(Colour(400), Draw(400));
+            Assert.Equal(Colour(399), Draw(399));
+            AssertNear(Image.Flat(1, 1, Quantise(Vector4.Lerp(Colour(399), Colour(400), 0.25f))), Image.Flat(1, 1, Draw(400)), 1);
+
+            // A new window is a new effect: it does not take over the old one's accumulation, and the
+            // old one gives its textures back.
+            var next = Make<Effect_142_longexpose>("142", session);
+            fx.ReleaseObsoleteResources(session);
+            Assert.Empty(cache.GetAllCacheTextures());
+            session.renderPipelineEntity.readyFrameIndex = 401;
+            next.material!.SetTexture("_InputMainTex", sources[401 % 6]);
+            next.DoBlit(sources[401 % 6], output);
+            AssertNear(Image.Flat(6, 4, Colour(401)), Image.Read(output), 0);
+            next.ReleaseObsoleteResources(session);
+            foreach (var t in sources) t.Destroy();
+            output.Destroy();
         });
     }
 }
