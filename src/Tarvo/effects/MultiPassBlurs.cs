@@ -82,7 +82,7 @@ public class Effect_12_rapidblur : Effect
 
 /// <summary>
 /// A blur of up to four passes whose radius shrinks to a third each pass: both directions with the
-/// class's own shader, or one direction with a built-in direction material.
+/// class's own shader, or one direction with a built-in direction material, chosen at every draw.
 /// </summary>
 public class Effect_132_fastblur : Effect
 {
@@ -91,8 +91,11 @@ public class Effect_132_fastblur : Effect
     public const string PassKeyA = "Effect_132_fastblur_1";
     public const string PassKeyB = "Effect_132_fastblur_2";
 
-    /// <summary>The direction material; loaded once, by the first direction drawn.</summary>
+    /// <summary>The material of the direction drawn last (1 or 2); made again when the direction changes.</summary>
     public Material? blurMat;
+    private int _blurMatDirection;
+    // The class's own shader, which the material takes back for any other direction.
+    private Shader? _ownShader;
 
     public override RenderStatus DoBlit(Texture? input, Texture? output)
     {
@@ -108,18 +111,22 @@ public class Effect_132_fastblur : Effect
             return RenderStatus.Rendered;
         }
 
+        _ownShader ??= m.Shader;
         if (direction is 1 or 2)
         {
-            if (blurMat == null)
+            if (blurMat == null || _blurMatDirection != direction)
             {
                 var path = direction == 1 ? HorizontalMaterial : VerticalMaterial;
                 var loaded = BuiltinMaterials.Load(path)
                              ?? throw new Exception("shader 丢失: " + (direction == 1 ? "Effect_132_fastblurhor" : "Effect_132_fastblurver"));
+                blurMat?.Destroy();
                 blurMat = new Material(loaded);
+                _blurMatDirection = direction;
                 BuiltinMaterials.Unload(loaded);
             }
             m.Shader = blurMat.Shader;
         }
+        else m.Shader = _ownShader;
 
         var result = RenderBlur(radius, source);
         EffectScratch.Copy(result, output);

@@ -37,37 +37,75 @@ public class MultiBlurTests
     }
 
     [Fact]
-    public void Fastblur_radius_0_copies_the_source_and_the_first_direction_material_stays()
+    public void Fastblur_radius_0_copies_the_source_and_each_direction_draws_as_a_fresh_effect_would()
     {
         GpuTest.Run(() =>
         {
-            var (session, _) = Session(8, 6);
-            var img = Image.Pattern(8, 6);
-            var fx = Make<Effect_132_fastblur>("132", session);
+            var (session, _) = Session(12, 10);
+            var img = Image.Of(12, 10, (x, y) => (x + 2 * y) % 5 < 2 ? new Vector4(1, 0.8f, 0.1f, 1) : new Vector4(0.1f, 0.2f, 0.9f, 1));
             var source = Upload(img);
-            var output = Target(8, 6);
+            var output = Target(12, 10);
+            var fx = Make<Effect_132_fastblur>("132", session);
             fx.material!.SetTexture("_InputMainTex", source);
             fx.material.SetInt("_Direction", 1);
             fx.DoBlit(null, output);
             AssertNear(img, Image.Read(output), 0);
             Assert.Null(fx.blurMat);
 
-            fx.material.SetFloat("_Radius", 6);
-            fx.DoBlit(null, output);
-            fx.material.SetInt("_Direction", 2);
-            fx.DoBlit(null, output);
-            Assert.Equal("Orvale/Effect_132_fastblurhor", fx.material.Shader.Name);
-            // Still the horizontal blur: a picture that changes only along y comes through.
-            var rows = Image.Of(8, 6, (_, y) => new Vector4(y / 5f, 1 - y / 5f, 0.5f, 1));
-            var rowsTex = Upload(rows);
-            fx.material.SetTexture("_InputMainTex", rowsTex);
-            fx.DoBlit(null, output);
-            AssertNear(rows, Image.Read(output), 1);
+            Image Draw(Effect_132_fastblur effect, int direction)
+            {
+                effect.material!.SetTexture("_InputMainTex", source);
+                effect.material.SetInt("_Direction", direction);
+                effect.material.SetFloat("_Radius", 14);
+                effect.DoBlit(null, output);
+                return Image.Read(output);
+            }
+
+            foreach (var direction in new[] { 1, 2, 0, 1, 3, 2, 2 })
+            {
+                var fresh = Make<Effect_132_fastblur>("132", session);
+                var expected = Draw(fresh, direction);
+                fresh.ReleaseObsoleteResources(session);
+                AssertNear(expected, Draw(fx, direction), 0, "direction " + direction);
+                AssertNear(FastBlur(img, 14, direction), expected, 3, "direction " + direction);
+            }
 
             fx.ReleaseObsoleteResources(session);
             Assert.Null(fx.blurMat);
             Assert.Null(fx.material);
-            source.Destroy(); output.Destroy(); rowsTex.Destroy();
+            source.Destroy(); output.Destroy();
+        });
+    }
+
+    [Fact]
+    public void Channelblur_follows_a_change_of_direction()
+    {
+        GpuTest.Run(() =>
+        {
+            var (session, _) = Session(12, 10);
+            var img = Image.Of(12, 10, (x, y) => (x + 2 * y) % 5 < 2 ? new Vector4(1, 0.8f, 0.1f, 1) : new Vector4(0.1f, 0.2f, 0.9f, 1));
+            var source = Upload(img);
+            var output = Target(12, 10);
+            var fx = Make<Effect_133_channelblur>("133", session);
+
+            Image Draw(Effect_133_channelblur effect, int direction)
+            {
+                effect.material!.SetTexture("_InputMainTex", source);
+                effect.material.SetVector("_Radius", new Vector4(14, 14, 14, 0));
+                effect.material.SetInt("_Direction", direction);
+                effect.DoBlit(source, output);
+                return Image.Read(output);
+            }
+
+            foreach (var direction in new[] { 1, 2, 3, 1 })
+            {
+                var fresh = Make<Effect_133_channelblur>("133", session);
+                var expected = Draw(fresh, direction);
+                fresh.ReleaseObsoleteResources(session);
+                AssertNear(expected, Draw(fx, direction), 0, "direction " + direction);
+            }
+            fx.ReleaseObsoleteResources(session);
+            source.Destroy(); output.Destroy();
         });
     }
 
