@@ -69,11 +69,12 @@ internal static class ExportRun
         {
             // The frame in hand was finished; the rest of the run is dropped.
             s.Scene.Engine.Invoke(component, stop);
-            Console.Error.WriteLine($"interrupted after {s.Host.WrittenFrames.Count} of {total} frames");
+            if (s.Host.WaitForWrites() is { } failed) Console.Error.WriteLine("  desktop host: " + failed);
+            Console.Error.WriteLine($"interrupted after {s.Host.FramesWritten} of {total} frames");
             return signal == PosixSignal.SIGTERM ? 143 : 130;
         }
         if (s.Host.Completions == 0) return Fail("the plan did not complete");
-        var (frames, (w, h), fps) = (s.Host.WrittenFrames.Count, s.Host.LastFrameSize, FrameRate(controller));
+        var (frames, (w, h), fps) = (s.Host.FramesWritten, s.Host.LastFrameSize, FrameRate(controller));
         var movie = fps > 0 ? $" ({NumberPlus.TuString(frames / fps, "F1")} s of movie)" : "";
         Console.Error.WriteLine($"{frames} frames of {w}x{h} at {NumberPlus.TuString(fps)} fps{movie} in {NumberPlus.TuString(clock.Elapsed.TotalSeconds, "F1")} s");
         return 0;

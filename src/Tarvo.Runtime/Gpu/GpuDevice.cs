@@ -133,6 +133,7 @@ public sealed unsafe class GpuDevice : IDisposable
     {
         if (_current != this) return;
         Graphics.ReleaseDeviceObjects();
+        Texture.ForgetStamps();
         SDL_GL_DestroyContext(_context);
         SDL_DestroyWindow(_window);
         SDL_Quit();

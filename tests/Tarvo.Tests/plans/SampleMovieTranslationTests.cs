@@ -16,7 +16,7 @@ public class SampleMovieTranslationTests
     [Fact]
     public void TheSampleTranslatesToItsCheckedDocument()
     {
-        using var host = new DesktopHost(SampleMovie.Folder);
+        using var host = new DesktopHost(SampleMovie.Folder) { KeepRecords = true };
         using var installed = NativeHost.Install(host);
         var helper = new PlatformHelper_iOS(PlatformComponentType.MoivePlan, null);
         var super = new SuperMoviePlanManager { OnGetPlatformHelper = () => helper };
