@@ -62,8 +62,9 @@
  *   903, then 905 and 907 while the plan loads (the analysis pass, when switched on in 901, adds one
  *   913 per frame and 906), then once per engine frame 912, 908 (and 1001) for the source frames the
  *   next frame needs, 909 with the finished frame, and at the end 910. An error anywhere: 904, then
- *   903. A preview (component 3) also asks 957 at every frame and answers its commands with 950 to
- *   958.
+ *   903. A preview (component 3) starts with 901, a stop (903, 951) and the plan's 905 and 907,
+ *   sends 950 once loaded and asks 957 at every frame; its other commands end with the notices
+ *   951 to 958.
  *
  * A SMALL HOST
  *   static PlatformBasicTargetFrameRateEntity rate;   // answers live until the next call: static is fine
