@@ -16,8 +16,8 @@
  *
  *   Every request needs an answer. NULL means "no answer": the module treats it as a failure of the
  *   exchange, reports "error 0: Platform_iOS gave no answer to message <code> (...)" with message 904
- *   and stops the run. For a notice whose answer is not read (903, 904, 906, 909, 910, 911, 913,
- *   950 to 955, 958) return the request pointer itself; for a question, copy the request, fill in
+ *   and stops the run. For a notice whose answer is not read (900, 903, 904, 906, 909, 910, 911,
+ *   913, 950 to 955, 958) return the request pointer itself; for a question, copy the request, fill in
  *   the answer fields listed at its record and return the copy. The module does not check type or
  *   componentType of an answer.
  *
@@ -244,7 +244,8 @@ typedef struct {
 
 /* 908 (BasicTextureData) and 1001 (ParameterPortraitMattingTextureData): fill a texture with one
  * source frame. request: url, tag and the plan fields of the size answer; texturePtr = the module's
- * GL texture to fill (width x height of the size answer); frameTime = the wanted time in the source,
+ * GL texture to fill, whose storage is width x height of the size answer (rotation not applied; a
+ * source sized 0 x 0 gets no texture and fails the frame); frameTime = the wanted time in the source,
  * seconds; currentFrameIndex = the output frame it is for. The host draws or uploads the frame into
  * texturePtr during the call (row 0 the bottom of the picture, or say otherwise in preinputEntity).
  * answer: the whole record is kept; preinputEntity is read. */
