@@ -245,10 +245,10 @@ typedef struct {
 /* 908 (BasicTextureData) and 1001 (ParameterPortraitMattingTextureData): fill a texture with one
  * source frame. request: url, tag and the plan fields of the size answer; texturePtr = the module's
  * GL texture to fill, whose storage is width x height of the size answer (rotation not applied; a
- * source sized 0 x 0 gets no texture and the run stops with an error); frameTime = the wanted time in the source,
- * seconds; currentFrameIndex = the output frame it is for. The host draws or uploads the frame into
- * texturePtr during the call (row 0 the bottom of the picture, or say otherwise in preinputEntity).
- * answer: the whole record is kept; preinputEntity is read. */
+ * source sized 0 x 0 gets no texture and the run stops with an error); frameTime = the wanted time
+ * in the source, seconds; currentFrameIndex = the output frame it is for. The host draws or uploads
+ * the frame into texturePtr during the call (row 0 the bottom of the picture, or say otherwise in
+ * preinputEntity). answer: the whole record is kept; preinputEntity is read. */
 typedef struct {
     int32_t type;
     int32_t componentType;
