@@ -12,7 +12,9 @@ public class DesktopCommandLineTests
     [InlineData("file", 1, "is a file, not a folder")]
     [InlineData("under-file", 1, "is a file")]
     [InlineData("uncreatable", 1, "cannot make /proc/")]
+    [InlineData("unwritable", 1, "error: cannot write to /sys: permission denied")]
     [InlineData("missing-photo", 1, "error 0: 资源尺寸错误, (0,0) photos/lake.png\n  desktop host: no such file: photos/lake.png\n")]
+    [InlineData("broken-photo", 1, "error 0: 资源尺寸错误, (0,0) photos/lake.png\n  desktop host: neither an image nor a clip: photos/lake.png (ffprobe: ")]
     [InlineData("size-on-export", 2, "export does not take --size")]
     public void An_output_that_cannot_be_made_ends_with_its_reason_and_leaves_no_folder(string setup, int exit, string said)
     {
@@ -24,10 +26,13 @@ public class DesktopCommandLineTests
             "file" => (new[] { "export", plan, "--out", dir["file"] }, (string?)null),
             "under-file" => (["export", plan, "--out", dir["file/frames"]], null),
             "uncreatable" => (["export", plan, "--out", "/proc/tarvo-" + Guid.NewGuid().ToString("N")], null),
-            "missing-photo" => (["export", plan, "--out", dir["out"]], dir["out"]),
+            // sysfs takes no new files, not even from root.
+            "unwritable" => (["export", plan, "--out", "/sys"], null),
+            "missing-photo" or "broken-photo" => (["export", plan, "--out", dir["out"]], dir["out"]),
             _ => (["export", plan, "--size", "360x640", "--out", dir["out"]], dir["out"]),
         };
         if (setup == "missing-photo") File.Delete(dir["movie/photos/lake.png"]);
+        if (setup == "broken-photo") File.WriteAllText(dir["movie/photos/lake.png"], "not a picture");
 
         var r = ProgramProcess.Run(dir.Path, args);
 
