@@ -35,7 +35,7 @@ internal static class Benchmark
 
         // Warm-up run: shaders compile, caches fill.
         var warm = ExportOnce(s, export, text);
-        if (warm.Error != null) return Fail(warm.Error);
+        if (warm.Error != null) return Fail(s, warm.Error);
         var texturesAfterWarmUp = Texture.LiveCount;
 
         var frames = 0;
@@ -48,8 +48,8 @@ internal static class Benchmark
         while (frames < o.Frames)
         {
             var r = ExportOnce(s, export, text);
-            if (r.Error != null) return Fail(r.Error);
-            if (r.Frames == 0) return Fail("the plan gives no frames");
+            if (r.Error != null) return Fail(s, r.Error);
+            if (r.Frames == 0) return Fail(s, "the plan gives no frames");
             frames += r.Frames;
             draws += r.Draws;
             minTextures = Math.Min(minTextures, Texture.LiveCount);
@@ -74,9 +74,10 @@ internal static class Benchmark
         return 0;
     }
 
-    private static int Fail(string error)
+    private static int Fail(Session s, string error)
     {
-        Console.Error.WriteLine("error " + error);
+        if (s.Error != null) s.PrintError();
+        else Console.Error.WriteLine("error: " + error);
         return 1;
     }
 

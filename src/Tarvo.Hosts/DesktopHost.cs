@@ -1,4 +1,3 @@
-using System.Globalization;
 using SkiaSharp;
 using Tarvo.Bridge;
 using Tarvo.Runtime;
@@ -9,18 +8,26 @@ namespace Tarvo.Hosts;
 /// The host that lets the module run on a desktop: resources come from a folder (see
 /// <see cref="ResourceFolder"/>), image sources are decoded with SkiaSharp into the requested
 /// textures, the configuration and frame rate are fixed values it is given, the preview time comes
-/// from a <see cref="PlaybackClock"/>, and every returned frame is written as a numbered PNG.
+/// from a <see cref="PlaybackClock"/>, and every returned frame is written as a numbered PNG by a
+/// <see cref="FrameWriter"/> off the render thread. A still is uploaded once into the texture that
+/// asks for it and kept there while the texture is untouched (<see cref="UploadedStills"/>). It keeps
+/// no record of the messages unless <see cref="HostBase.KeepRecords"/> is set, and only the first few
+/// errors and refusals, so a long run does not grow with its frames.
 /// Nothing it receives is ever handed to a shell or a process.
 /// </summary>
 public class DesktopHost : HostBase
 {
     private readonly Dictionary<string, (int Width, int Height)?> _sizes = new(StringComparer.Ordinal);
+    // Errors and refusals kept: the first ones tell what went wrong.
+    private const int Kept = 32;
+
     private readonly Dictionary<(string Path, int Width, int Height), byte[]> _decoded = new();
-    private readonly List<string> _writtenFrames = new();
+    private readonly UploadedStills _stills = new();
     private readonly List<PlatformBasicErrorMessageEntity> _errors = new();
     private readonly List<string> _refused = new();
+    private FrameWriter? _writer;
 
-    public DesktopHost(string resourceFolder, string? outputFolder = null)
+    public DesktopHost(string resourceFolder, string? outputFolder = null) : base(keepRecords: false)
     {
         Resources = new ResourceFolder(resourceFolder);
         OutputFolder = outputFolder is null ? null : Path.GetFullPath(outputFolder);
@@ -40,16 +47,33 @@ public class DesktopHost : HostBase
 
     protected override float PlaybackTime => Clock.Time;
 
-    /// <summary>Paths of the frames written, in order.</summary>
-    public IReadOnlyList<string> WrittenFrames => _writtenFrames;
+    /// <summary>Encoding threads of the frame writer; null leaves the choice to it.</summary>
+    public int? FrameWriters { get; init; }
 
-    /// <summary>Errors the module reported (904).</summary>
+    /// <summary>Frames written to <see cref="OutputFolder"/> so far.</summary>
+    public int FramesWritten => _writer?.Written ?? 0;
+
+    /// <summary>The file a frame index is written to, or null without an output folder.</summary>
+    public string? FramePath(int frameIndex) =>
+        OutputFolder is null ? null : Path.Combine(OutputFolder, FrameFiles.Name(frameIndex));
+
+    /// <summary>
+    /// The first frame that could not be written, with the reason (disk full, permission denied, ...).
+    /// Once there is one, the host answers no further frame and no completion, so the module reports
+    /// the run as failed; this is the reason to show beside the module's error.
+    /// </summary>
+    public FrameWriteFailure? WriteFailure => _writer?.Failure;
+
+    /// <summary>Textures that hold a still the host uploaded.</summary>
+    public int StillsHeld => _stills.Count;
+
+    /// <summary>The first errors the module reported (904).</summary>
     public IReadOnlyList<PlatformBasicErrorMessageEntity> Errors => _errors;
 
-    /// <summary>Resources that were asked for and not served, with the reason.</summary>
+    /// <summary>The first resources that were asked for and not served, with the reason.</summary>
     public IReadOnlyList<string> Refused => _refused;
 
-    /// <summary>Runs completed (910).</summary>
+    /// <summary>Runs completed (910); a completion is only counted once all its frames are written.</summary>
     public int Completions { get; private set; }
 
     /// <summary>The last frames-info document (906).</summary>
@@ -71,20 +95,26 @@ public class DesktopHost : HostBase
                 WriteFrame(r);
                 return r;
             case PlatformBasicErrorMessageEntity r:
-                _errors.Add(r);
+                if (_errors.Count < Kept) _errors.Add(r);
                 return r;
             case PlatformBasicFramesInfosEntity r:
                 FramesInfosJson = r.jsonStr;
                 return r;
             case PlatformBasicCompleteEntity r:
+                // Nothing is reported done before its frames are on disk; a failed write fails the run.
+                FinishWrites();
                 Completions++;
                 return r;
             case PlatformBasicClearPipelineRenderEntity r:
                 _decoded.Clear();
+                _stills.Clear();
                 return r;
             case PlatformBasicResourceReleaseEntity r:
                 if (Resources.Resolve(r.url, r.tag) is { } released)
+                {
                     foreach (var key in _decoded.Keys.Where(k => k.Path == released).ToList()) _decoded.Remove(key);
+                    _stills.Forget(released);
+                }
                 return r;
             default:
                 return request;
@@ -135,6 +165,7 @@ public class DesktopHost : HostBase
             return;
         }
         var (w, h) = HostTextures.SizeOf(r.texturePtr);
+        if (_stills.Holds(r.texturePtr, path, w, h)) return;
         if (!_decoded.TryGetValue((path, w, h), out var pixels))
         {
             var topDown = ImageCodec.DecodeResized(File.ReadAllBytes(path), w, h);
@@ -143,19 +174,48 @@ public class DesktopHost : HostBase
                 Refuse("not an image: " + r.url);
                 return;
             }
-            _decoded[(path, w, h)] = pixels = FlipRows(topDown, w, h);
+            HostTextures.FlipRows(topDown, w, h);
+            _decoded[(path, w, h)] = pixels = topDown;
         }
         HostTextures.Upload(r.texturePtr, w, h, pixels);
+        _stills.Uploaded(r.texturePtr, path, w, h);
     }
 
+    // The frame is read back here, on the GL thread, into a pooled buffer; encoding and the file
+    // write happen on the writer's threads. Waits while the writer is full; throws its first failure.
     private void WriteFrame(PlatformBasicReturnVideoDataEntity r)
     {
         if (OutputFolder is null || r.texturePtr == IntPtr.Zero || !HostTextures.Available) return;
-        var pixels = HostTextures.ReadRgba(r.texturePtr, out var w, out var h);
-        Directory.CreateDirectory(OutputFolder);
-        var file = Path.Combine(OutputFolder, r.frameIndex.ToString("D6", CultureInfo.InvariantCulture) + ".png");
-        File.WriteAllBytes(file, ImageCodec.EncodePng(w, h, FlipRows(pixels, w, h)));
-        _writtenFrames.Add(file);
+        _writer ??= new FrameWriter(OutputFolder, FrameWriters);
+        var (w, h) = HostTextures.SizeOf(r.texturePtr);
+        var pixels = _writer.Rent(w, h);
+        try
+        {
+            HostTextures.ReadRgba(r.texturePtr, pixels);
+        }
+        catch
+        {
+            _writer.Return(pixels);
+            throw;
+        }
+        _writer.Submit(r.frameIndex, pixels, w, h);
+    }
+
+    /// <summary>Waits until every frame handed over so far is written; throws the first write failure.</summary>
+    public void FinishWrites() => _writer?.Flush();
+
+    /// <summary>Waits until every frame handed over so far is written; the first write failure, or null.</summary>
+    public FrameWriteFailure? WaitForWrites()
+    {
+        try
+        {
+            FinishWrites();
+            return null;
+        }
+        catch (FrameWriteException e)
+        {
+            return e.Failure;
+        }
     }
 
     private (int Width, int Height)? ImageSize(string path)
@@ -169,23 +229,14 @@ public class DesktopHost : HostBase
 
     private void Refuse(string reason)
     {
-        _refused.Add(reason);
+        if (_refused.Count < Kept) _refused.Add(reason);
         Log.Warning("desktop host: " + reason);
     }
 
-    // In place: both callers own a fresh buffer.
-    private static byte[] FlipRows(byte[] rgba, int w, int h)
+    protected override void Dispose(bool disposing)
     {
-        var row = w * 4;
-        var temp = new byte[row];
-        for (int top = 0, bottom = h - 1; top < bottom; top++, bottom--)
-        {
-            var a = rgba.AsSpan(top * row, row);
-            var b = rgba.AsSpan(bottom * row, row);
-            a.CopyTo(temp);
-            b.CopyTo(a);
-            temp.CopyTo(b);
-        }
-        return rgba;
+        // What was handed over is still written.
+        if (disposing) _writer?.Dispose();
+        base.Dispose(disposing);
     }
 }

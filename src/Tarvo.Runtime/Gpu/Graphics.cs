@@ -124,6 +124,7 @@ public static class Graphics
             gl.DrawArrays(PrimitiveType.TriangleStrip, 0, 4);
         }
         else gl.DrawArrays(PrimitiveType.Triangles, 0, 3);
+        RenderTexture.Bound?.NoteWrite();
         DrawCount++;
         gl.ActiveTexture(TextureUnit.Texture0);
     }

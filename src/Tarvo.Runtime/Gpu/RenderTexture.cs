@@ -30,7 +30,7 @@ public sealed class RenderTexture : Texture
             gl.FramebufferRenderbuffer(FramebufferTarget.Framebuffer, FramebufferAttachment.DepthStencilAttachment, RenderbufferTarget.Renderbuffer, _depth);
         }
         var status = gl.CheckFramebufferStatus(FramebufferTarget.Framebuffer);
-        gl.BindFramebuffer(FramebufferTarget.Framebuffer, _active?._fbo ?? 0);
+        gl.BindFramebuffer(FramebufferTarget.Framebuffer, Bound?._fbo ?? 0);
         if (status != GLEnum.FramebufferComplete)
         {
             Destroy();
@@ -55,8 +55,16 @@ public sealed class RenderTexture : Texture
         }
     }
 
+    /// <summary>The target whose framebuffer is bound: every draw goes to it.</summary>
+    internal static RenderTexture? Bound { get; private set; }
+
+    internal static void ForgetBinding() => Bound = null;
+
+    // Binding counts as a write: whatever follows may draw or clear.
     internal static void Bind(RenderTexture? target)
     {
+        target?.NoteWrite();
+        Bound = target;
         var gl = Gl;
         gl.BindFramebuffer(FramebufferTarget.Framebuffer, target?._fbo ?? 0);
         if (target != null) gl.Viewport(0, 0, (uint)target.Width, (uint)target.Height);
@@ -104,6 +112,7 @@ public sealed class RenderTexture : Texture
             _active = null;
             Bind(null);
         }
+        if (Bound == this) Bound = null;
         if (_fbo != 0) gl.DeleteFramebuffer(_fbo);
         if (_depth != 0) gl.DeleteRenderbuffer(_depth);
         _fbo = 0;

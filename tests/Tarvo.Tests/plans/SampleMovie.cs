@@ -1,8 +1,6 @@
-using System.Text.Json;
-using System.Text.Json.Serialization;
 using Tarvo.Engine;
 using Tarvo.Plans;
-using Tarvo.Runtime;
+using static Tarvo.Tests.Plans.SampleBuilder;
 
 namespace Tarvo.Tests.Plans;
 
@@ -17,15 +15,7 @@ internal static class SampleMovie
     public const string PlanFile = "plan.json";
     public const string GoldenFile = "expected/plan.pipeline.json";
 
-    public static readonly JsonSerializerOptions FileOptions = new(Json.Options)
-    {
-        WriteIndented = true,
-        DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingNull,
-    };
-
     public static string Folder => Path.Combine(TestFiles.RepoRoot, "samples", "movie");
-
-    public static string ToFileText<T>(T document) => JsonSerializer.Serialize(document, FileOptions) + "\n";
 
     /// <summary>Every JSON file of the folder by its relative path.</summary>
     public static IReadOnlyDictionary<string, string> JsonFiles() => new Dictionary<string, string>
@@ -52,21 +42,7 @@ internal static class SampleMovie
         };
 
     /// <summary>Writes the folder (plan, templates, mask package, pictures).</summary>
-    public static void Write(string folder)
-    {
-        foreach (var (path, text) in JsonFiles())
-        {
-            var full = Path.Combine(folder, path);
-            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
-            File.WriteAllText(full, text);
-        }
-        foreach (var (path, (w, h, rgba)) in Pictures())
-        {
-            var full = Path.Combine(folder, path);
-            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
-            File.WriteAllBytes(full, ImageCodec.EncodePng(w, h, rgba));
-        }
-    }
+    public static void Write(string folder) => SampleBuilder.Write(folder, JsonFiles(), Pictures());
 
     // ---- the plan ----
 
@@ -244,95 +220,7 @@ internal static class SampleMovie
     }
 
     private static RenderPipelineEntity Template(float length, params TrackEntity[] tracks)
-    {
-        var template = new RenderPipelineEntity
-        {
-            end = length,
-            fps = 10,
-            time = length,
-            frameSize = new FrameSizeEntity(180, 320),
-        };
-        template.trackEntities.AddRange(tracks);
-        return template;
-    }
-
-    private static SequenceEntity Sequence(int trackId, int sequenceId, float end, string? tag, params EffectEntity[] effects)
-    {
-        var sequence = new SequenceEntity
-        {
-            trackId = trackId,
-            sequenceId = sequenceId,
-            startTime = 0,
-            endTime = end,
-            tag = tag,
-            variableClipType = tag == "Fixed" ? VariableClipType.Fixed_固定时长 : VariableClipType.Flexible_时间等比拉长,
-        };
-        sequence.presetEntities.Add(Preset(0, end, effects));
-        return sequence;
-    }
-
-    /// <summary>Moves a sequence and its preset to start at <paramref name="start"/>, keeping the end.</summary>
-    private static SequenceEntity At(this SequenceEntity sequence, float start)
-    {
-        sequence.startTime = start;
-        foreach (var preset in sequence.presetEntities) preset.startTime = start;
-        return sequence;
-    }
-
-    private static PresetEntity Preset(float start, float end, params EffectEntity[] effects)
-    {
-        var preset = new PresetEntity { startTime = start, endTime = end };
-        preset.effectEntities.AddRange(effects);
-        return preset;
-    }
-
-    private static EffectEntity Fill(float start, float end, params EffectParamsEntity[] parameters)
-        => Effect("38", start, end, parameters);
-
-    private static EffectEntity Effect(string id, float start, float end, params EffectParamsEntity[] parameters)
-    {
-        var effect = new EffectEntity { effectName = id, startTime = start, endTime = end };
-        effect.effectParamsEntities.AddRange(parameters);
-        return effect;
-    }
-
-    private static EffectParamsEntity Texture(string key, ParamType type, string value)
-        => new() { paramKey = key, paramType = type, paramValue = value };
-
-    private static EffectParamsEntity Vector(string key, string value)
-        => new() { paramKey = key, paramType = ParamType.Vector4, paramValue = value };
-
-    private static EffectParamsEntity Float(string key, string value)
-        => new() { paramKey = key, paramType = ParamType.Float, paramValue = value };
-
-    private static EffectParamsEntity Keyed(EffectParamsEntity param, params (float Time, string Value)[] keyFrames)
-    {
-        foreach (var (time, value) in keyFrames)
-            param.keyFramesEntities.Add(new EffectParamsKeyFrameEntity { time = time, value = value });
-        return param;
-    }
-
-    // ---- pictures ----
-
-    private static (int, int, byte[]) Picture(int width, int height, Func<float, float, (byte R, byte G, byte B, byte A)> pixel)
-    {
-        var rgba = new byte[width * height * 4];
-        for (var y = 0; y < height; y++)
-        {
-            for (var x = 0; x < width; x++)
-            {
-                var (r, g, b, a) = pixel((x + 0.5f) / width, (y + 0.5f) / height);
-                var i = (y * width + x) * 4;
-                rgba[i] = r;
-                rgba[i + 1] = g;
-                rgba[i + 2] = b;
-                rgba[i + 3] = a;
-            }
-        }
-        return (width, height, rgba);
-    }
-
-    private static byte B(float v) => (byte)Math.Clamp(MathF.Round(v * 255f), 0, 255);
+        => SampleBuilder.Template(length, 10, 180, 320, tracks);
 
     // u runs left to right, v top to bottom.
     private static (byte, byte, byte, byte) Lake(float u, float v)

@@ -16,7 +16,7 @@ public class SampleMovieTranslationTests
     [Fact]
     public void TheSampleTranslatesToItsCheckedDocument()
     {
-        using var host = new DesktopHost(SampleMovie.Folder);
+        using var host = new DesktopHost(SampleMovie.Folder) { KeepRecords = true };
         using var installed = NativeHost.Install(host);
         var helper = new PlatformHelper_iOS(PlatformComponentType.MoivePlan, null);
         var super = new SuperMoviePlanManager { OnGetPlatformHelper = () => helper };
@@ -26,7 +26,7 @@ public class SampleMovieTranslationTests
         var document = Assert.Single(super.GetRenderPipelineEntities());
 
         Assert.Empty(host.Refused);
-        var text = SampleMovie.ToFileText(document);
+        var text = SampleBuilder.ToFileText(document);
         var golden = Path.Combine(SampleMovie.Folder, SampleMovie.GoldenFile);
         if (Environment.GetEnvironmentVariable("TARVO_WRITE_SAMPLES") == "1")
         {
