@@ -22,7 +22,7 @@ public class HostileInputFuzzTests(ITestOutputHelper output)
     private const int InputsPerTarget = 3000;
 
     // The loaders' plain refusals: reported to the host as code 0 with these texts.
-    private static readonly string[] PlainRefusals =
+    internal static readonly string[] PlainRefusals =
     [
         "不是有效的MoviePlan", "无效的movieplan options = null || fps = 0", "无效的movieplan moviePlanTag = null",
         "不是有效的EffectPlans", "clip 中的 guid 重复", "DealResources Error", "Image|x Error", "Resource|x Error",
@@ -76,7 +76,7 @@ public class HostileInputFuzzTests(ITestOutputHelper output)
     }
 
     /// <summary>Null for an accepted outcome; otherwise the exception's type and the method that threw it.</summary>
-    private static string? Fault(Exception? e)
+    internal static string? Fault(Exception? e)
     {
         if (e is null or OrvaleException) return null;
         if (e.GetType() == typeof(InvalidOperationException) && PlainRefusals.Any(p => e.Message.StartsWith(p, StringComparison.Ordinal)))
@@ -172,7 +172,7 @@ public class HostileInputFuzzTests(ITestOutputHelper output)
     }
 
     /// <summary>One to three mutations of a JSON text.</summary>
-    private static class Mutator
+    internal static class Mutator
     {
         private static readonly string[] Numbers =
         [
@@ -320,7 +320,7 @@ public class HostileInputFuzzTests(ITestOutputHelper output)
     }
 
     /// <summary>Shrinks a failing input while it keeps failing the same way: JSON members first, then characters.</summary>
-    private static class Shrinker
+    internal static class Shrinker
     {
         public static string Shrink(string text, Func<string, bool> fails)
         {
@@ -389,6 +389,93 @@ public class HostileInputFuzzTests(ITestOutputHelper output)
             foreach (var step in steps)
                 at = step is string k ? at?[k] : at?[(int)step];
             return at;
+        }
+    }
+}
+
+/// <summary>
+/// The main template fuzzed as above, a few frames of each mutation that loads drawn by the export controller:
+/// every outcome must be frames or a reported coded error (or a plain refusal the renderer always had).
+/// TARVO_FUZZ_SEEDS and TARVO_FUZZ_SEED as above.
+/// </summary>
+[Collection(Tarvo.Tests.Controllers.ControllerGlobals.Name)]
+public class HostileTemplateRenderFuzzTests
+{
+    private const int InputsPerSeed = 40;
+
+    // The renderer's plain failures: reported as code 0 with these texts.
+    private static readonly string[] PlainRenderFailures = ["没有找到效果 ", "Shader [", "不支持这种类型 "];
+
+    [Fact]
+    public void MutatedTemplatesDrawOrReportACodedError()
+    {
+        var seeds = int.TryParse(Environment.GetEnvironmentVariable("TARVO_FUZZ_SEEDS"), out var n) ? n : 1;
+        var first = int.TryParse(Environment.GetEnvironmentVariable("TARVO_FUZZ_SEED"), out var s) ? s : 20240611;
+        var sample = Path.Combine(TestFiles.RepoRoot, "samples", "movie");
+        var folder = Directory.CreateTempSubdirectory("tarvo-fuzz-").FullName;
+        foreach (var file in Directory.EnumerateFiles(sample, "*", SearchOption.AllDirectories))
+        {
+            var to = Path.Combine(folder, Path.GetRelativePath(sample, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(to)!);
+            File.Copy(file, to);
+        }
+        var original = File.ReadAllText(Path.Combine(sample, "templates", "main.json"));
+        var plan = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(Path.Combine(sample, "plan.json")))!;
+        try
+        {
+            GpuTest.Run(() =>
+            {
+                using var log = Runtime.Log.Capture();
+                Runtime.Log.Enabled = false;
+                for (var seed = first; seed < first + seeds; seed++)
+                {
+                    var random = new Random(seed * 7 + 3);
+                    for (var i = 0; i < InputsPerSeed; i++)
+                    {
+                        var text = HostileInputFuzzTests.Mutator.Mutate(original, random);
+                        var start = random.Next(0, 60) / 10f;
+                        var fault = Draw(folder, plan, text, start);
+                        if (fault is null) continue;
+                        var small = HostileInputFuzzTests.Shrinker.Shrink(text, t => Draw(folder, plan, t, start) == fault);
+                        Assert.Fail($"main template drawn from {start} s (seed {seed}, input {i}): {fault}\nminimal input:\n{small}");
+                    }
+                }
+            });
+        }
+        finally
+        {
+            Directory.Delete(folder, true);
+        }
+    }
+
+    /// <summary>Null when the frames from <paramref name="start"/> drew or the run ended in an accepted error; else the fault.</summary>
+    private static string? Draw(string folder, System.Text.Json.Nodes.JsonNode plan, string template, float start)
+    {
+        File.WriteAllText(Path.Combine(folder, "templates", "main.json"), template);
+        plan["start"] = start;
+        plan["end"] = start + 0.3f;
+        using var host = new DesktopHost(folder);
+        using var install = NativeHost.Install(host);
+        var scene = Tarvo.Controllers.ControllerScene.Create();
+        var frameRate = Runtime.Application.TargetFrameRate;
+        try
+        {
+            scene.Engine.Send(nameof(Tarvo.Controllers.AIExportPlanController), "ExportStart", plan.ToJsonString());
+            scene.RunUntilIdle(scene.Export, 20);
+            foreach (var error in host.Errors)
+            {
+                if (error.code != 0) continue;
+                var message = error.msg ?? "";
+                if (HostileInputFuzzTests.PlainRefusals.Concat(PlainRenderFailures).Any(p => message.StartsWith(p, StringComparison.Ordinal))) continue;
+                return "error 0: " + message;
+            }
+            return null;
+        }
+        finally
+        {
+            scene.Export.GetRenderPipelines?.ForEach(p => p.Clear_PipelineLife());
+            scene.PreviewScene.Material.Destroy();
+            Runtime.Application.TargetFrameRate = frameRate;
         }
     }
 }
