@@ -52,7 +52,9 @@ public class HostileInputFuzzTests(ITestOutputHelper output)
         {
             using var host = new FuzzHost(target.Folder);
             using var installed = NativeHost.Install(host);
-            Assert.Null(Fault(host.Run(target, target.Original)));
+                // The samples as bundled load: the fuzz starts from documents, not from refusals.
+            var bundled = host.Run(target, target.Original);
+            Assert.True(bundled is null, target.Name + " as bundled: " + bundled);
             for (var seed = first; seed < first + seeds; seed++)
             {
                 var random = new Random(seed * 31 + target.Name.Length);
@@ -121,7 +123,8 @@ public class HostileInputFuzzTests(ITestOutputHelper output)
     /// <summary>Serves the sample folder from memory; the fuzzed file is swapped in for each run.</summary>
     private sealed class FuzzHost : ScriptedHost
     {
-        private readonly Dictionary<string, (int W, int H)> _images = new(StringComparer.Ordinal);
+        // The pictures and clips of the folder, sized once.
+        private readonly Dictionary<string, ((int W, int H) Size, float Duration)> _images = new(StringComparer.Ordinal);
         private readonly string _plan;
 
         public FuzzHost(string folder)
@@ -131,7 +134,8 @@ public class HostileInputFuzzTests(ITestOutputHelper output)
             {
                 var uri = Path.GetRelativePath(folder, path).Replace('\\', '/');
                 if (path.EndsWith(".json", StringComparison.Ordinal)) AddResourceText(uri, null, System.IO.File.ReadAllText(path));
-                else if (path.EndsWith(".png", StringComparison.Ordinal)) _images[uri] = PngSize(path);
+                else if (path.EndsWith(".png", StringComparison.Ordinal)) _images[uri] = (PngSize(path), 0f);
+                else if (VideoClip.Probe(path, new VideoToolOptions(), out _) is { } clip) _images[uri] = ((clip.Width, clip.Height), clip.Duration);
             }
         }
 
@@ -157,8 +161,8 @@ public class HostileInputFuzzTests(ITestOutputHelper output)
 
         protected override object? DefaultAnswer(object request)
         {
-            if (request is PlatformBasicTextureSizeEntity r && r.url is { } url && _images.TryGetValue(url, out var size))
-                return r with { width = size.W, height = size.H, isReady = 1 };
+            if (request is PlatformBasicTextureSizeEntity r && r.url is { } url && _images.TryGetValue(url, out var media))
+                return r with { width = media.Size.W, height = media.Size.H, totalTime = media.Duration, isReady = 1 };
             return base.DefaultAnswer(request);
         }
 
