@@ -81,6 +81,8 @@ public class RenderSession
         GetPlatformHelper()?.TextureCachePool.Clear_PipelineLife();
         textureManager.Clear_PipelineLife();
         bezier.Clear();
+        // Traced outlines of masks belong to the pipelines' life too.
+        Tracing.MagicBackground.ReleaseCurve();
         urlsKeyframeInfos = null;
         urlsKeyframeInfos_PortraitMatting = null;
         dicKeyframeInfos = null;
