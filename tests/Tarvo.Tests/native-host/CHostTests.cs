@@ -1,5 +1,6 @@
 using System.Runtime.InteropServices;
 using System.Text;
+using System.Text.Json.Nodes;
 using Tarvo.Bridge;
 using Tarvo.Controllers;
 using Tarvo.Hosts;
@@ -9,11 +10,12 @@ using Tarvo.Tests.Controllers;
 namespace Tarvo.Tests.NativeHosts;
 
 /// <summary>
-/// A host written in C from the header alone (c_host.c beside this file) exports the sample movie
-/// with the real module. It is built into a shared library linked against the interface library of
-/// this process, so both share the one registered host; while it is registered it answers every
-/// request of the process, which is why this runs with the controller tests, one at a time after
-/// the parallel ones, and gives the library back to the C# dispatcher at the end.
+/// A host written in C from the header alone (c_host.c beside this file) exports the sample movie,
+/// with stills in place of its clips, with the real module. It is built into a shared library
+/// linked against the interface library of this process, so both share the one registered host.
+/// While it is registered it answers every request of the process, which is why this runs with the
+/// controller tests, one at a time after the parallel ones, and gives the library back to the C#
+/// dispatcher at the end.
 /// </summary>
 [Collection(ControllerGlobals.Name)]
 public class CHostTests
@@ -71,7 +73,7 @@ public class CHostTests
             scene = ControllerScene.Create();
             scene.Engine.RunFrame();
             scene.Engine.Invoke(nameof(AIExportPlanController), nameof(AIExportPlanController.ExportStart),
-                File.ReadAllText(Path.Combine(folder, "plan.json")));
+                StillsOnly(File.ReadAllText(Path.Combine(folder, "plan.json"))));
             // A bound well above the sample's frames, so a run that never completes ends.
             for (var i = 0; i < 200 && scene.Export.RenderState != AIPipelineRenderController.RenderType.Idle && host.Error() is null; i++)
                 scene.Engine.RunFrame();
@@ -89,6 +91,24 @@ public class CHostTests
             Application.Platform = platform;
             Application.TargetFrameRate = frameRate;
         }
+    }
+
+    /// <summary>
+    /// The plan with each clip replaced by the plan's first photo: the C host answers the sizes of PNG
+    /// stills only. Resource indices and times, and so the frames, stay as they are.
+    /// </summary>
+    private static string StillsOnly(string planText)
+    {
+        var plan = JsonNode.Parse(planText)!;
+        var resources = plan["paragraphs"]!.AsArray().SelectMany(p => p!["resources"]?.AsArray() ?? []).Select(r => r!.AsObject()).ToList();
+        var still = (string)resources.First(r => (string?)r["jsonClass"] == "PhotoResource")["uri"]!;
+        foreach (var clip in resources.Where(r => (string?)r["jsonClass"] == "VideoResource"))
+        {
+            clip["jsonClass"] = "PhotoResource";
+            clip["uri"] = still;
+            clip.Remove("cutPolicy");
+        }
+        return plan.ToJsonString();
     }
 
     /// <summary>The C host's library and the functions it exports.</summary>
