@@ -6,14 +6,16 @@ namespace Tarvo.Hosts;
 
 /// <summary>
 /// The host that lets the module run on a desktop: resources come from a folder (see
-/// <see cref="ResourceFolder"/>), image sources are decoded with SkiaSharp into the requested
-/// textures, the configuration and frame rate are fixed values it is given, the preview time comes
-/// from a <see cref="PlaybackClock"/>, and every returned frame is written as a numbered PNG by a
-/// <see cref="FrameWriter"/> off the render thread. A still is uploaded once into the texture that
-/// asks for it and kept there while the texture is untouched (<see cref="UploadedStills"/>). It keeps
-/// no record of the messages unless <see cref="HostBase.KeepRecords"/> is set, and only the first few
-/// errors and refusals, so a long run does not grow with its frames.
-/// Nothing it receives is ever handed to a shell or a process.
+/// <see cref="ResourceFolder"/>), image sources are decoded with SkiaSharp and clips with ffmpeg
+/// (see <see cref="VideoSources"/>) into the requested textures, the configuration and frame rate
+/// are fixed values it is given, the preview time comes from a <see cref="PlaybackClock"/>, and every
+/// returned frame is written as a numbered PNG by a <see cref="FrameWriter"/> off the render thread.
+/// A still is uploaded once into the texture that asks for it and kept there while the texture is
+/// untouched (<see cref="UploadedStills"/>). It keeps no record of the messages unless
+/// <see cref="HostBase.KeepRecords"/> is set, and only the first few errors and refusals, so a long
+/// run does not grow with its frames.
+/// Nothing it receives is ever handed to a shell; a clip's path reaches ffmpeg only after the
+/// folder's check, as one argument naming a plain local file.
 /// </summary>
 public class DesktopHost : HostBase
 {
@@ -35,6 +37,9 @@ public class DesktopHost : HostBase
     }
 
     public ResourceFolder Resources { get; }
+
+    /// <summary>The clips served and their decoders.</summary>
+    public VideoSources Videos { get; init; } = new();
 
     /// <summary>Where returned frames are written ("000001.png", ...); null writes none.</summary>
     public string? OutputFolder { get; }
@@ -89,7 +94,8 @@ public class DesktopHost : HostBase
             case PlatformBasicTextureSizeEntity r:
                 return AnswerSize(r);
             case PlatformBasicTextureDataEntity r:
-                if (r.type == PlatformStructType.BasicTextureData) UploadSource(r);
+                // A clip that cannot give the frame gets no answer, which fails the module's step.
+                if (r.type == PlatformStructType.BasicTextureData && !UploadSource(r)) return null;
                 return r;
             case PlatformBasicReturnVideoDataEntity r:
                 WriteFrame(r);
@@ -99,6 +105,7 @@ public class DesktopHost : HostBase
                 return r;
             case PlatformBasicFramesInfosEntity r:
                 FramesInfosJson = r.jsonStr;
+                PlanClipFrames(r.jsonStr);
                 return r;
             case PlatformBasicCompleteEntity r:
                 // Nothing is reported done before its frames are on disk; a failed write fails the run.
@@ -108,12 +115,14 @@ public class DesktopHost : HostBase
             case PlatformBasicClearPipelineRenderEntity r:
                 _decoded.Clear();
                 _stills.Clear();
+                Videos.ReleaseAll();
                 return r;
             case PlatformBasicResourceReleaseEntity r:
                 if (Resources.Resolve(r.url, r.tag) is { } released)
                 {
                     foreach (var key in _decoded.Keys.Where(k => k.Path == released).ToList()) _decoded.Remove(key);
                     _stills.Forget(released);
+                    Videos.Release(released);
                 }
                 return r;
             default:
@@ -149,36 +158,69 @@ public class DesktopHost : HostBase
         }
         if (ImageSize(path) is not { } size)
         {
-            Refuse("not an image: " + r.url);
-            return r;
+            if (Videos.Clip(path, out var why) is not { } clip)
+            {
+                Refuse($"neither an image nor a clip: {r.url} ({why})");
+                return r;
+            }
+            // Frames are delivered upright, so the rotation is already in the size.
+            return r with { width = clip.Width, height = clip.Height, totalTime = clip.Duration, isReady = 1, rotation = 0 };
         }
         return r with { width = size.Width, height = size.Height, totalTime = 0f, isReady = 1, rotation = 0 };
     }
 
-    private void UploadSource(PlatformBasicTextureDataEntity r)
+    private bool UploadSource(PlatformBasicTextureDataEntity r)
     {
-        if (r.texturePtr == IntPtr.Zero || !HostTextures.Available) return;
+        if (r.texturePtr == IntPtr.Zero || !HostTextures.Available) return true;
         var path = Resources.Resolve(r.url, r.tag, out var reason);
         if (path is null)
         {
             Refuse(reason!);
-            return;
+            return true;
         }
         var (w, h) = HostTextures.SizeOf(r.texturePtr);
-        if (_stills.Holds(r.texturePtr, path, w, h)) return;
+        if (ImageSize(path) is null) return UploadClipFrame(r, path, w, h);
+        if (_stills.Holds(r.texturePtr, path, w, h)) return true;
         if (!_decoded.TryGetValue((path, w, h), out var pixels))
         {
             var topDown = ImageCodec.DecodeResized(File.ReadAllBytes(path), w, h);
             if (topDown is null)
             {
                 Refuse("not an image: " + r.url);
-                return;
+                return true;
             }
             HostTextures.FlipRows(topDown, w, h);
             _decoded[(path, w, h)] = pixels = topDown;
         }
         HostTextures.Upload(r.texturePtr, w, h, pixels);
         _stills.Uploaded(r.texturePtr, path, w, h);
+        return true;
+    }
+
+    private bool UploadClipFrame(PlatformBasicTextureDataEntity r, string path, int w, int h)
+    {
+        var frame = Videos.Frame(path, w, h, r.frameTime, r.currentFrameIndex, out var reason);
+        if (frame is null)
+        {
+            Refuse($"clip {r.url}: {reason}");
+            return false;
+        }
+        HostTextures.Upload(r.texturePtr, w, h, frame);
+        // The texture no longer holds whatever still it held.
+        Texture.NoteWritten(r.texturePtr);
+        return true;
+    }
+
+    /// <summary>Hands the frames that the analysis pass listed for each clip to the decoders.</summary>
+    private void PlanClipFrames(string? json)
+    {
+        if (string.IsNullOrEmpty(json) || Json.FromJson<KeyframeMoviePlans>(json) is not { } plans) return;
+        var frames = new List<(string, IEnumerable<(int, float)>)>();
+        foreach (var pipeline in plans.moviePlans ?? [])
+            foreach (var info in pipeline?.infos ?? [])
+                if (Resources.Resolve(info.url, info.tag) is { } path && ImageSize(path) is null)
+                    frames.Add((path, (info.frames ?? []).Select(f => (f.index, f.frameTime)).ToList()));
+        Videos.Plan(frames);
     }
 
     // The frame is read back here, on the GL thread, into a pooled buffer; encoding and the file
@@ -235,8 +277,12 @@ public class DesktopHost : HostBase
 
     protected override void Dispose(bool disposing)
     {
-        // What was handed over is still written.
-        if (disposing) _writer?.Dispose();
+        // What was handed over is still written; no decoder outlives the host.
+        if (disposing)
+        {
+            _writer?.Dispose();
+            Videos.Dispose();
+        }
         base.Dispose(disposing);
     }
 }

@@ -65,14 +65,20 @@ public class DesktopExportTests
             Assert.Equal(plain.Select(Path.GetFileName), mirrored.Select(Path.GetFileName));
             Assert.Equal("000001.png", Path.GetFileName(plain[0]));
 
-            // The first paragraph shows the lake photo, the second the hills photo: each frame's mean
-            // colour is nearer to its own photo's mean than to the other's.
+            // The first paragraph shows the lake photo, the second the clip and then the hills photo: each
+            // frame's mean colour is nearer to its own picture's mean than to the others'.
             var lake = Mean(Path.Combine(AppContext.BaseDirectory, "samples/movie/photos/lake.png"));
             var hills = Mean(Path.Combine(AppContext.BaseDirectory, "samples/movie/photos/hills.png"));
-            foreach (var (frame, photo, other) in new[] { (10, lake, hills), (30, lake, hills), (55, hills, lake), (68, hills, lake) })
+            // Output frame 46 is at 4.5 s, 1 s into the clip: its frame 25.
+            var still = Path.Combine(root, "clip-25.png");
+            TestClips.Ffmpeg(["-v", "error", "-y", "-i", Path.Combine(AppContext.BaseDirectory, "samples/movie/clips/testsrc2.mp4"),
+                "-vf", "select=eq(n\\,25),scale=180:320", "-frames:v", "1", still]);
+            var clip = Mean(still);
+            foreach (var (frame, picture) in new[] { (10, lake), (30, lake), (46, clip), (55, hills), (68, hills) })
             {
                 var m = Mean(plain[frame - 1]);
-                Assert.True(Distance(m, photo) < Distance(m, other), $"frame {frame}: mean {m} is not nearest its photo");
+                var nearest = new[] { lake, clip, hills }.MinBy(p => Distance(m, p));
+                Assert.True(nearest == picture, $"frame {frame}: mean {m} is not nearest its picture");
             }
 
             // --mirror flips every frame top to bottom, pixel for pixel.
