@@ -70,7 +70,7 @@ public class RenderStepTests
     {
         { "no plan", """{"moviePlans":[]}""", 0, "无效的movieplan options = null || fps = 0" },
         { "negative rate", Text(Plan(fps: -1)), (int)Tarvo.Foundations.ExceptionCode.CheckError, "无效的movieplan fps = -1" },
-        { "not JSON", "{", 0, "" },
+        { "not JSON", "{", (int)Tarvo.Foundations.ExceptionCode.LoadJsonError, "" },
     };
 
     [Theory]

@@ -14,7 +14,7 @@ public class DesktopCommandLineTests
     [InlineData("uncreatable", 1, "cannot make /proc/")]
     [InlineData("unwritable", 1, "error: cannot write to /sys: permission denied")]
     [InlineData("missing-photo", 1, "error 0: 资源尺寸错误, (0,0) photos/lake.png\n  desktop host: no such file: photos/lake.png\n")]
-    [InlineData("broken-photo", 1, "error 0: 资源尺寸错误, (0,0) photos/lake.png\n  desktop host: not an image: photos/lake.png\n")]
+    [InlineData("broken-photo", 1, "error 0: 资源尺寸错误, (0,0) photos/lake.png\n  desktop host: neither an image nor a clip: photos/lake.png (ffprobe: ")]
     [InlineData("size-on-export", 2, "export does not take --size")]
     public void An_output_that_cannot_be_made_ends_with_its_reason_and_leaves_no_folder(string setup, int exit, string said)
     {

@@ -132,6 +132,34 @@ public class MultiBlurTests
     }
 
     [Fact]
+    public void Rapidblur_runs_no_more_rounds_than_its_largest_blur_value_allows()
+    {
+        GpuTest.Run(() =>
+        {
+            var (session, _) = Session(12, 10);
+            var img = StripesX(12, 10);
+            Image Blurred(int blurValue)
+            {
+                var fx = Make<Effect_12_rapidblur>("12", session);
+                session.textureManager.BlitInput(Upload(img));
+                var m = fx.material!;
+                m.SetVector("_ColorValue", new Vector4(0.2f, 0, 0, 0));
+                m.SetInt("_BlurType", 3);
+                m.SetInt("_BlurValue", blurValue);
+                m.SetFloat("_Strength", 0.05f);
+                var output = Target(12, 10);
+                fx.DoBlit(session.textureManager.GetInputTex(), output);
+                var read = Image.Read(output);
+                output.Destroy();
+                return read;
+            }
+            var largest = Blurred(Effect_12_rapidblur.MaxBlurValue);
+            AssertNear(largest, Blurred(int.MaxValue), 0);
+            Assert.True(largest.MaxDifference(Blurred(3)) > 0, "the rounds up to the largest value all draw");
+        });
+    }
+
+    [Fact]
     public void Rapidblur_draws_the_reduced_input_then_its_rounds_and_passes_when_nothing_to_do()
     {
         GpuTest.Run(() =>
