@@ -205,6 +205,10 @@ public abstract partial class AIPipelineRenderController : Component, IPlatform
             mCacheReadyFrameIndex = doc.readyFrameIndex;
             doc.readyFrameIndex = doc.currentFrameIndex;
             doc.currentFrameIndex++;
+            // Export and preprocess only go forward: what earlier frames needed is never read again.
+            // The preview keeps it for the frames it seeks back to.
+            if (GetPlatformComponentType() != PlatformComponentType.PreviewRender)
+                p._renderSession.ForgetFramesBefore(doc.readyFrameIndex);
         }
     }
 
