@@ -1,12 +1,17 @@
 /*
- * PLACEHOLDER to be replaced by a host written from the header alone.
+ * A small C host for the rendering module, written against orvale_tarvo_interface.h only.
  *
- * This stub only lets the harness that runs it be built and checked; it was written by someone who
- * knows the library's own code, so it proves nothing about the header. Replace the whole file.
+ * What it does:
+ *   - serves the files of one resource folder by the request's url (905 by file path, 907/1000 by
+ *     reading the size out of a PNG header), refusing any url that leaves the folder;
+ *   - fills the texture of every 908/1001 request with one opaque colour, through OpenGL on the
+ *     context that is current while the handler runs;
+ *   - reads back the centre pixel of every finished frame (909), and counts frames and completions;
+ *   - keeps the last error notice (904) as "code: msg".
  *
- * A C host for the test suite: serves the files of one folder, answers the sizes of PNG stills from
- * their header, fills every texture of 908 with one opaque colour through OpenGL on the current
- * context and reads back the centre pixel of every finished frame.
+ * GL is reached through eglGetProcAddress of the already loaded libEGL.so.1; no GL headers needed.
+ * Every piece of GL state the host touches is saved and put back before the handler returns.
+ * Set C_HOST_TRACE to a file name to get one line per request (and what was answered) there.
  */
 #define _XOPEN_SOURCE 700
 
@@ -14,239 +19,502 @@
 
 #include <dlfcn.h>
 #include <limits.h>
+#include <stdarg.h>
+#include <stddef.h>
+#include <stdint.h>
 #include <stdio.h>
 #include <stdlib.h>
 #include <string.h>
 
-/* The few GL and EGL declarations this host needs. */
+#ifndef PATH_MAX
+#define PATH_MAX 4096
+#endif
+
+/* Diagnostics: problems go to stderr; problems and a line per request also go to the file named by
+ * C_HOST_TRACE when it is set (opened and closed at every line, so nothing stays open once the
+ * library is gone). */
+static void write_trace(const char* format, va_list args) {
+    const char* file = getenv("C_HOST_TRACE");
+    if (!file || !*file) return;
+    FILE* f = fopen(file, "a");
+    if (!f) return;
+    vfprintf(f, format, args);
+    fputc('\n', f);
+    fclose(f);
+}
+
+static void trace(const char* format, ...) {
+    va_list args;
+    va_start(args, format);
+    write_trace(format, args);
+    va_end(args);
+}
+
+static void note(const char* format, ...) {
+    va_list args;
+    va_start(args, format);
+    fputs("c_host: ", stderr);
+    vfprintf(stderr, format, args);
+    fputc('\n', stderr);
+    va_end(args);
+    va_start(args, format);
+    write_trace(format, args);
+    va_end(args);
+}
+
+/* ---------------------------------------------------------------- GL declarations (our own) */
+
 typedef unsigned int GLenum;
 typedef unsigned int GLuint;
 typedef int GLint;
 typedef int GLsizei;
-#define GL_TEXTURE_2D 0x0DE1
-#define GL_TEXTURE_BINDING_2D 0x8069
-#define GL_RGBA 0x1908
+typedef unsigned char GLboolean;
+typedef float GLfloat;
+typedef unsigned char GLubyte;
+
+#define GL_NO_ERROR 0
+#define GL_TRUE 1
+#define GL_FALSE 0
 #define GL_UNSIGNED_BYTE 0x1401
+#define GL_COLOR 0x1800
+#define GL_RGBA 0x1908
+#define GL_VERSION 0x1F02
+#define GL_SCISSOR_TEST 0x0C11
+#define GL_COLOR_WRITEMASK 0x0C23
+#define GL_PACK_ROW_LENGTH 0x0D02
+#define GL_PACK_SKIP_ROWS 0x0D03
+#define GL_PACK_SKIP_PIXELS 0x0D04
+#define GL_PACK_ALIGNMENT 0x0D05
+#define GL_TEXTURE_2D 0x0DE1
+#define GL_PIXEL_PACK_BUFFER 0x88EB
+#define GL_PIXEL_PACK_BUFFER_BINDING 0x88ED
+#define GL_RASTERIZER_DISCARD 0x8C89
+#define GL_DRAW_FRAMEBUFFER_BINDING 0x8CA6
 #define GL_READ_FRAMEBUFFER 0x8CA8
+#define GL_DRAW_FRAMEBUFFER 0x8CA9
 #define GL_READ_FRAMEBUFFER_BINDING 0x8CAA
+#define GL_FRAMEBUFFER_COMPLETE 0x8CD5
 #define GL_COLOR_ATTACHMENT0 0x8CE0
 
+typedef void* EGLContext;
 typedef void (*AnyProc)(void);
-typedef AnyProc (*GetProcAddress)(const char* name);
-typedef void* (*GetCurrentContext)(void);
+typedef AnyProc (*PFN_eglGetProcAddress)(const char* name);
+typedef EGLContext (*PFN_eglGetCurrentContext)(void);
+
+typedef GLenum (*PFN_glGetError)(void);
+typedef const GLubyte* (*PFN_glGetString)(GLenum name);
+typedef void (*PFN_glGetIntegerv)(GLenum pname, GLint* data);
+typedef void (*PFN_glGetBooleani_v)(GLenum target, GLuint index, GLboolean* data);
+typedef GLboolean (*PFN_glIsEnabled)(GLenum cap);
+typedef void (*PFN_glEnable)(GLenum cap);
+typedef void (*PFN_glDisable)(GLenum cap);
+typedef void (*PFN_glColorMaski)(GLuint buf, GLboolean r, GLboolean g, GLboolean b, GLboolean a);
+typedef void (*PFN_glGenFramebuffers)(GLsizei n, GLuint* ids);
+typedef void (*PFN_glDeleteFramebuffers)(GLsizei n, const GLuint* ids);
+typedef void (*PFN_glBindFramebuffer)(GLenum target, GLuint fb);
+typedef void (*PFN_glFramebufferTexture2D)(GLenum target, GLenum attachment, GLenum textarget,
+                                           GLuint texture, GLint level);
+typedef GLenum (*PFN_glCheckFramebufferStatus)(GLenum target);
+typedef void (*PFN_glClearBufferfv)(GLenum buffer, GLint drawbuffer, const GLfloat* value);
+typedef void (*PFN_glPixelStorei)(GLenum pname, GLint param);
+typedef void (*PFN_glBindBuffer)(GLenum target, GLuint buffer);
+typedef void (*PFN_glReadPixels)(GLint x, GLint y, GLsizei w, GLsizei h, GLenum format, GLenum type,
+                                 void* pixels);
 
 static struct {
-    void (*GetIntegerv)(GLenum, GLint*);
-    void (*BindTexture)(GLenum, GLuint);
-    void (*TexSubImage2D)(GLenum, GLint, GLint, GLint, GLsizei, GLsizei, GLenum, GLenum, const void*);
-    void (*GenFramebuffers)(GLsizei, GLuint*);
-    void (*DeleteFramebuffers)(GLsizei, const GLuint*);
-    void (*BindFramebuffer)(GLenum, GLuint);
-    void (*FramebufferTexture2D)(GLenum, GLenum, GLenum, GLuint, GLint);
-    void (*ReadPixels)(GLint, GLint, GLsizei, GLsizei, GLenum, GLenum, void*);
+    int loaded;
+    void* egl;
+    PFN_eglGetCurrentContext eglGetCurrentContext;
+    PFN_glGetError GetError;
+    PFN_glGetString GetString;
+    PFN_glGetIntegerv GetIntegerv;
+    PFN_glGetBooleani_v GetBooleani_v;
+    PFN_glIsEnabled IsEnabled;
+    PFN_glEnable Enable;
+    PFN_glDisable Disable;
+    PFN_glColorMaski ColorMaski;
+    PFN_glGenFramebuffers GenFramebuffers;
+    PFN_glDeleteFramebuffers DeleteFramebuffers;
+    PFN_glBindFramebuffer BindFramebuffer;
+    PFN_glFramebufferTexture2D FramebufferTexture2D;
+    PFN_glCheckFramebufferStatus CheckFramebufferStatus;
+    PFN_glClearBufferfv ClearBufferfv;
+    PFN_glPixelStorei PixelStorei;
+    PFN_glBindBuffer BindBuffer;
+    PFN_glReadPixels ReadPixels;
 } gl;
-static int g_glLoaded;
-static GetCurrentContext g_currentContext;
 
-static const unsigned char FillColour[4] = { 0x80, 0x80, 0x80, 0xFF };
+/* Object pointers and function pointers do not convert in strict C; go through memcpy. */
+static AnyProc sym(void* lib, const char* name) {
+    void* p = dlsym(lib, name);
+    AnyProc f = NULL;
+    if (p) memcpy(&f, &p, sizeof f);
+    return f;
+}
 
-static char g_root[PATH_MAX];
-static int g_frames, g_completions, g_lastFrameIndex;
-static unsigned g_centre;
-static int g_errorCode = -1;
-static char g_error[1024];
+#define LOAD(field, name)                                   \
+    do {                                                    \
+        AnyProc f_ = getProc(name);                         \
+        if (!f_) { note("no %s", name); return 0; } \
+        memcpy(&gl.field, &f_, sizeof f_);                  \
+    } while (0)
 
-static char g_path[PATH_MAX];
-static unsigned char* g_pixels;
-static size_t g_pixelsSize;
-
-static PlatformBasicResourcePathEntity g_resource;
-static PlatformBasicTextureSizeEntity g_size;
-static PlatformBasicTextureDataEntity g_data;
-static PlatformBasicTargetFrameRateEntity g_rate;
-static PlatformBasicBlitStatusEntity g_blit;
-static PlatformPreviewGetRenderTimeEntity g_time;
-
-static int LoadGl(void)
-{
-    if (g_glLoaded) return g_glLoaded > 0;
-    g_glLoaded = -1;
-    void* egl = dlopen("libEGL.so.1", RTLD_NOW | RTLD_LOCAL);
-    if (egl == NULL) return 0;
-    GetProcAddress get = (GetProcAddress)dlsym(egl, "eglGetProcAddress");
-    g_currentContext = (GetCurrentContext)dlsym(egl, "eglGetCurrentContext");
-    if (get == NULL || g_currentContext == NULL) return 0;
-#define BIND(field, name) do { AnyProc p = get(name); if (p == NULL) return 0; memcpy(&gl.field, &p, sizeof p); } while (0)
-    BIND(GetIntegerv, "glGetIntegerv");
-    BIND(BindTexture, "glBindTexture");
-    BIND(TexSubImage2D, "glTexSubImage2D");
-    BIND(GenFramebuffers, "glGenFramebuffers");
-    BIND(DeleteFramebuffers, "glDeleteFramebuffers");
-    BIND(BindFramebuffer, "glBindFramebuffer");
-    BIND(FramebufferTexture2D, "glFramebufferTexture2D");
-    BIND(ReadPixels, "glReadPixels");
-#undef BIND
-    g_glLoaded = 1;
+/* Loads the GL entry points once; returns 1 when GL is usable on the current context. */
+static int gl_ready(void) {
+    if (gl.loaded) return gl.eglGetCurrentContext() != NULL;
+    if (!gl.egl) gl.egl = dlopen("libEGL.so.1", RTLD_NOW);
+    if (!gl.egl) { note("cannot open libEGL.so.1: %s", dlerror()); return 0; }
+    AnyProc gpa = sym(gl.egl, "eglGetProcAddress");
+    AnyProc gcc = sym(gl.egl, "eglGetCurrentContext");
+    if (!gpa || !gcc) { note("libEGL.so.1 lacks eglGetProcAddress"); return 0; }
+    PFN_eglGetProcAddress getProc;
+    memcpy(&getProc, &gpa, sizeof gpa);
+    memcpy(&gl.eglGetCurrentContext, &gcc, sizeof gcc);
+    if (gl.eglGetCurrentContext() == NULL) { note("no current EGL context"); return 0; }
+    LOAD(GetError, "glGetError");
+    LOAD(GetString, "glGetString");
+    LOAD(GetIntegerv, "glGetIntegerv");
+    LOAD(GetBooleani_v, "glGetBooleani_v");
+    LOAD(IsEnabled, "glIsEnabled");
+    LOAD(Enable, "glEnable");
+    LOAD(Disable, "glDisable");
+    LOAD(ColorMaski, "glColorMaski");
+    LOAD(GenFramebuffers, "glGenFramebuffers");
+    LOAD(DeleteFramebuffers, "glDeleteFramebuffers");
+    LOAD(BindFramebuffer, "glBindFramebuffer");
+    LOAD(FramebufferTexture2D, "glFramebufferTexture2D");
+    LOAD(CheckFramebufferStatus, "glCheckFramebufferStatus");
+    LOAD(ClearBufferfv, "glClearBufferfv");
+    LOAD(PixelStorei, "glPixelStorei");
+    LOAD(BindBuffer, "glBindBuffer");
+    LOAD(ReadPixels, "glReadPixels");
+    /* eglGetProcAddress answers even for names that do not exist, so check the context's version:
+     * everything above is core from OpenGL 3.0 on. */
+    const char* version = (const char*)gl.GetString(GL_VERSION);
+    if (!version || atoi(version) < 3) {
+        note("OpenGL 3.0 or later needed, context reports %s",
+                version ? version : "(nothing)");
+        return 0;
+    }
+    gl.loaded = 1;
     return 1;
 }
 
-static int GlReady(void) { return LoadGl() && g_currentContext() != NULL; }
-
-/* The file of url under the root, or NULL: absolute paths, schemes, ".." and links out are refused. */
-static const char* Resolve(const char* url)
-{
-    if (url == NULL || url[0] == '\0' || url[0] == '/' || strstr(url, "://") != NULL) return NULL;
-    char joined[PATH_MAX];
-    if (snprintf(joined, sizeof joined, "%s/%s", g_root, url) >= (int)sizeof joined) return NULL;
-    if (realpath(joined, g_path) == NULL) return NULL;
-    size_t n = strlen(g_root);
-    if (strncmp(g_path, g_root, n) != 0 || g_path[n] != '/') return NULL;
-    return g_path;
+static void gl_report(const char* where) {
+    GLenum e = gl.GetError();
+    if (e != GL_NO_ERROR) note("GL error 0x%04X in %s", e, where);
 }
 
-static void PngSize(const char* path, int32_t* width, int32_t* height)
-{
-    static const unsigned char signature[8] = { 0x89, 'P', 'N', 'G', '\r', '\n', 0x1A, '\n' };
+/* The state an FBO clear or read-back disturbs; saved before, put back after. */
+typedef struct {
+    GLint drawFb, readFb, packBuffer, packAlign, packRowLength, packSkipRows, packSkipPixels;
+    GLboolean scissor, discard, mask[4];
+} SavedState;
+
+static void save_state(SavedState* s) {
+    gl.GetIntegerv(GL_DRAW_FRAMEBUFFER_BINDING, &s->drawFb);
+    gl.GetIntegerv(GL_READ_FRAMEBUFFER_BINDING, &s->readFb);
+    gl.GetIntegerv(GL_PIXEL_PACK_BUFFER_BINDING, &s->packBuffer);
+    gl.GetIntegerv(GL_PACK_ALIGNMENT, &s->packAlign);
+    gl.GetIntegerv(GL_PACK_ROW_LENGTH, &s->packRowLength);
+    gl.GetIntegerv(GL_PACK_SKIP_ROWS, &s->packSkipRows);
+    gl.GetIntegerv(GL_PACK_SKIP_PIXELS, &s->packSkipPixels);
+    gl.GetBooleani_v(GL_COLOR_WRITEMASK, 0, s->mask);
+    s->scissor = gl.IsEnabled(GL_SCISSOR_TEST);
+    s->discard = gl.IsEnabled(GL_RASTERIZER_DISCARD);
+}
+
+static void restore_state(const SavedState* s) {
+    gl.BindFramebuffer(GL_DRAW_FRAMEBUFFER, (GLuint)s->drawFb);
+    gl.BindFramebuffer(GL_READ_FRAMEBUFFER, (GLuint)s->readFb);
+    gl.BindBuffer(GL_PIXEL_PACK_BUFFER, (GLuint)s->packBuffer);
+    gl.PixelStorei(GL_PACK_ALIGNMENT, s->packAlign);
+    gl.PixelStorei(GL_PACK_ROW_LENGTH, s->packRowLength);
+    gl.PixelStorei(GL_PACK_SKIP_ROWS, s->packSkipRows);
+    gl.PixelStorei(GL_PACK_SKIP_PIXELS, s->packSkipPixels);
+    gl.ColorMaski(0, s->mask[0], s->mask[1], s->mask[2], s->mask[3]);
+    if (s->scissor) gl.Enable(GL_SCISSOR_TEST); else gl.Disable(GL_SCISSOR_TEST);
+    if (s->discard) gl.Enable(GL_RASTERIZER_DISCARD); else gl.Disable(GL_RASTERIZER_DISCARD);
+}
+
+/* Fills level 0 of a GL_TEXTURE_2D with one colour. Returns 0 on success. */
+static int fill_texture(GLuint texture, const GLfloat rgba[4]) {
+    if (!gl_ready() || texture == 0) return -1;
+    SavedState s;
+    save_state(&s);
+    GLuint fb = 0;
+    gl.GenFramebuffers(1, &fb);
+    gl.BindFramebuffer(GL_DRAW_FRAMEBUFFER, fb);
+    gl.FramebufferTexture2D(GL_DRAW_FRAMEBUFFER, GL_COLOR_ATTACHMENT0, GL_TEXTURE_2D, texture, 0);
+    int rc = -1;
+    GLenum status = gl.CheckFramebufferStatus(GL_DRAW_FRAMEBUFFER);
+    if (status == GL_FRAMEBUFFER_COMPLETE) {
+        gl.Disable(GL_SCISSOR_TEST);
+        gl.Disable(GL_RASTERIZER_DISCARD);
+        gl.ColorMaski(0, GL_TRUE, GL_TRUE, GL_TRUE, GL_TRUE);
+        gl.ClearBufferfv(GL_COLOR, 0, rgba);
+        rc = 0;
+    } else {
+        note("texture %u cannot be drawn into (framebuffer status 0x%04X)",
+                texture, status);
+    }
+    restore_state(&s);
+    gl.DeleteFramebuffers(1, &fb);
+    gl_report("fill_texture");
+    return rc;
+}
+
+/* Reads one RGBA8 pixel of level 0 of a GL_TEXTURE_2D, packed 0xRRGGBBAA. Returns 0 on success. */
+static int read_pixel(GLuint texture, int x, int y, unsigned* out) {
+    if (!gl_ready() || texture == 0) return -1;
+    SavedState s;
+    save_state(&s);
+    GLuint fb = 0;
+    gl.GenFramebuffers(1, &fb);
+    gl.BindFramebuffer(GL_READ_FRAMEBUFFER, fb);
+    gl.FramebufferTexture2D(GL_READ_FRAMEBUFFER, GL_COLOR_ATTACHMENT0, GL_TEXTURE_2D, texture, 0);
+    int rc = -1;
+    GLenum status = gl.CheckFramebufferStatus(GL_READ_FRAMEBUFFER);
+    if (status == GL_FRAMEBUFFER_COMPLETE) {
+        GLubyte px[4] = {0, 0, 0, 0};
+        gl.BindBuffer(GL_PIXEL_PACK_BUFFER, 0);
+        gl.PixelStorei(GL_PACK_ALIGNMENT, 4);
+        gl.PixelStorei(GL_PACK_ROW_LENGTH, 0);
+        gl.PixelStorei(GL_PACK_SKIP_ROWS, 0);
+        gl.PixelStorei(GL_PACK_SKIP_PIXELS, 0);
+        gl.ReadPixels(x, y, 1, 1, GL_RGBA, GL_UNSIGNED_BYTE, px);
+        *out = ((unsigned)px[0] << 24) | ((unsigned)px[1] << 16) | ((unsigned)px[2] << 8) | px[3];
+        rc = 0;
+    } else {
+        note("texture %u cannot be read (framebuffer status 0x%04X)", texture,
+                status);
+    }
+    restore_state(&s);
+    gl.DeleteFramebuffers(1, &fb);
+    gl_report("read_pixel");
+    return rc;
+}
+
+/* ---------------------------------------------------------------- resources */
+
+static char g_root[PATH_MAX];      /* realpath of the resource folder */
+static size_t g_root_len;
+
+/* Resolves a url relative to the folder into out (PATH_MAX). Returns 0 when it names an existing
+ * file inside the folder, -1 otherwise. */
+static int resolve(const char* url, char* out) {
+    if (!url || !*url || g_root_len == 0) return -1;
+    if (url[0] == '/' || url[0] == '\\') return -1;
+    char joined[PATH_MAX * 2];
+    int n = snprintf(joined, sizeof joined, "%s/%s", g_root, url);
+    if (n < 0 || (size_t)n >= sizeof joined) return -1;
+    if (!realpath(joined, out)) return -1;
+    if (strncmp(out, g_root, g_root_len) != 0) return -1;
+    if (out[g_root_len] != '/') return -1; /* the folder itself, or a sibling with a longer name */
+    FILE* f = fopen(out, "rb");
+    if (!f) return -1;
+    /* A directory opens on Linux but cannot be read. */
+    int c = fgetc(f);
+    int bad = (c == EOF && ferror(f));
+    fclose(f);
+    return bad ? -1 : 0;
+}
+
+static uint32_t be32(const unsigned char* p) {
+    return ((uint32_t)p[0] << 24) | ((uint32_t)p[1] << 16) | ((uint32_t)p[2] << 8) | p[3];
+}
+
+/* Width and height of a PNG from its IHDR chunk. Returns 0 on success. */
+static int png_size(const char* path, int32_t* width, int32_t* height) {
+    static const unsigned char sig[8] = {0x89, 'P', 'N', 'G', '\r', '\n', 0x1A, '\n'};
     unsigned char head[24];
-    *width = *height = 0;
-    FILE* f = path ? fopen(path, "rb") : NULL;
-    if (f == NULL) return;
+    FILE* f = fopen(path, "rb");
+    if (!f) return -1;
     size_t got = fread(head, 1, sizeof head, f);
     fclose(f);
-    if (got != sizeof head || memcmp(head, signature, 8) != 0 || memcmp(head + 12, "IHDR", 4) != 0) return;
-    *width = (int32_t)((uint32_t)head[16] << 24 | (uint32_t)head[17] << 16 | (uint32_t)head[18] << 8 | head[19]);
-    *height = (int32_t)((uint32_t)head[20] << 24 | (uint32_t)head[21] << 16 | (uint32_t)head[22] << 8 | head[23]);
-}
-
-static int Fill(GLuint texture, int width, int height)
-{
-    if (width <= 0 || height <= 0 || !GlReady()) return 0;
-    size_t size = (size_t)width * (size_t)height * 4;
-    if (size > g_pixelsSize)
-    {
-        unsigned char* grown = realloc(g_pixels, size);
-        if (grown == NULL) return 0;
-        g_pixels = grown;
-        g_pixelsSize = size;
-    }
-    for (size_t i = 0; i < size; i += 4) memcpy(g_pixels + i, FillColour, 4);
-    GLint bound = 0;
-    gl.GetIntegerv(GL_TEXTURE_BINDING_2D, &bound);
-    gl.BindTexture(GL_TEXTURE_2D, texture);
-    gl.TexSubImage2D(GL_TEXTURE_2D, 0, 0, 0, width, height, GL_RGBA, GL_UNSIGNED_BYTE, g_pixels);
-    gl.BindTexture(GL_TEXTURE_2D, (GLuint)bound);
-    return 1;
-}
-
-static int ReadCentre(GLuint texture, int width, int height, unsigned* rgba)
-{
-    if (width <= 0 || height <= 0 || !GlReady()) return 0;
-    GLint bound = 0;
-    GLuint fbo = 0;
-    unsigned char p[4] = { 0, 0, 0, 0 };
-    gl.GetIntegerv(GL_READ_FRAMEBUFFER_BINDING, &bound);
-    gl.GenFramebuffers(1, &fbo);
-    gl.BindFramebuffer(GL_READ_FRAMEBUFFER, fbo);
-    gl.FramebufferTexture2D(GL_READ_FRAMEBUFFER, GL_COLOR_ATTACHMENT0, GL_TEXTURE_2D, texture, 0);
-    gl.ReadPixels(width / 2, height / 2, 1, 1, GL_RGBA, GL_UNSIGNED_BYTE, p);
-    gl.BindFramebuffer(GL_READ_FRAMEBUFFER, (GLuint)bound);
-    gl.DeleteFramebuffers(1, &fbo);
-    *rgba = (unsigned)p[0] << 24 | (unsigned)p[1] << 16 | (unsigned)p[2] << 8 | p[3];
-    return 1;
-}
-
-static void* Handle(void* request)
-{
-    switch (*(const int32_t*)request)
-    {
-    case PlatformStructType_BasicTargetFrameRate:
-        g_rate = *(const PlatformBasicTargetFrameRateEntity*)request;
-        g_rate.frameRate = 0;
-        return &g_rate;
-    case PlatformStructType_BasicBlitStatus:
-        g_blit = *(const PlatformBasicBlitStatusEntity*)request;
-        g_blit.rendered = 1;
-        return &g_blit;
-    case PlatformStructType_PreviewGetRenderTime:
-        g_time = *(const PlatformPreviewGetRenderTimeEntity*)request;
-        g_time.time = 0;
-        return &g_time;
-    case PlatformStructType_BasicResourcePath:
-        g_resource = *(const PlatformBasicResourcePathEntity*)request;
-        g_resource.filePath = Resolve(g_resource.url);
-        g_resource.data = NULL;
-        g_resource.dataLength = 0;
-        return &g_resource;
-    case PlatformStructType_BasicTextureSize:
-    case PlatformStructType_ParameterPortraitMattingTextureSize:
-        g_size = *(const PlatformBasicTextureSizeEntity*)request;
-        g_size.width = g_size.height = 0;
-        if (g_size.type == PlatformStructType_BasicTextureSize) PngSize(Resolve(g_size.url), &g_size.width, &g_size.height);
-        g_size.totalTime = 0;
-        g_size.isReady = 1;
-        g_size.rotation = 0;
-        return &g_size;
-    case PlatformStructType_BasicTextureData:
-    case PlatformStructType_ParameterPortraitMattingTextureData:
-        g_data = *(const PlatformBasicTextureDataEntity*)request;
-        memset(&g_data.preinputEntity, 0, sizeof g_data.preinputEntity);
-        if (g_data.type == PlatformStructType_BasicTextureData
-            && !Fill((GLuint)(uintptr_t)g_data.texturePtr, g_data.width, g_data.height))
-            return NULL;
-        return &g_data;
-    case PlatformStructType_BasicReturnVideoData:
-    {
-        const PlatformBasicReturnVideoDataEntity* r = request;
-        if (!ReadCentre((GLuint)(uintptr_t)r->texturePtr, r->width, r->height, &g_centre)) return NULL;
-        g_frames++;
-        g_lastFrameIndex = r->frameIndex;
-        return request;
-    }
-    case PlatformStructType_BasicComplete:
-        g_completions++;
-        return request;
-    case PlatformStructType_BasicErrorMessage:
-    {
-        const PlatformBasicErrorMessageEntity* e = request;
-        g_errorCode = e->code;
-        snprintf(g_error, sizeof g_error, "%d: %s", e->code, e->msg ? e->msg : "");
-        return request;
-    }
-    default:
-        /* 901 keeps the configuration it sends (all off); the rest are notices. */
-        return request;
-    }
-}
-
-int c_host_install(const char* resource_folder)
-{
-    if (resource_folder == NULL || realpath(resource_folder, g_root) == NULL) return -1;
-    g_frames = g_completions = g_lastFrameIndex = 0;
-    g_centre = 0;
-    g_errorCode = -1;
-    g_error[0] = '\0';
-    OrvaleTarvo_RegisterHost(Handle, NULL);
+    if (got != sizeof head || memcmp(head, sig, 8) != 0 || memcmp(head + 12, "IHDR", 4) != 0)
+        return -1;
+    uint32_t w = be32(head + 16), h = be32(head + 20);
+    if (w == 0 || h == 0 || w > INT32_MAX || h > INT32_MAX) return -1;
+    *width = (int32_t)w;
+    *height = (int32_t)h;
     return 0;
 }
 
-int c_host_frames(void) { return g_frames; }
+/* ---------------------------------------------------------------- host state */
 
-int c_host_completions(void) { return g_completions; }
+static int g_frames;
+static int g_completions;
+static int g_last_frame_index;
+static unsigned g_centre_pixel;
+static int g_has_error;
+static int g_error_code;
+static char g_error_text[2048];
 
-int c_host_last_frame_index(void) { return g_lastFrameIndex; }
+/* Answers: each lives until the next call of the handler. */
+static PlatformBasicPipelineRenderConfigEntity a_config;
+static PlatformBasicTargetFrameRateEntity a_rate;
+static PlatformBasicResourcePathEntity a_resource;
+static char a_resource_path[PATH_MAX];
+static PlatformBasicTextureSizeEntity a_size;
+static PlatformBasicTextureDataEntity a_data;
+static PlatformBasicBlitStatusEntity a_blit;
+static PlatformPreviewGetRenderTimeEntity a_time;
 
-int c_host_error(char* buffer, int length)
-{
-    if (buffer != NULL && length > 0) snprintf(buffer, (size_t)length, "%s", g_errorCode < 0 ? "" : g_error);
-    return g_errorCode;
+/* The one colour of every source frame: opaque, not black. */
+static const GLfloat k_fill[4] = {0.25f, 0.5f, 0.75f, 1.0f};
+
+static void on_error(const PlatformBasicErrorMessageEntity* m) {
+    g_has_error = 1;
+    g_error_code = m->code;
+    snprintf(g_error_text, sizeof g_error_text, "%d: %s", (int)m->code, m->msg ? m->msg : "");
+    note("error %s", g_error_text);
 }
 
-unsigned c_host_centre_pixel(void) { return g_centre; }
+static void* answer_resource(const PlatformBasicResourcePathEntity* r) {
+    a_resource = *r;
+    a_resource.filePath = NULL;
+    a_resource.data = NULL;
+    a_resource.dataLength = 0;
+    if (resolve(r->url, a_resource_path) == 0) {
+        a_resource.filePath = a_resource_path;
+        trace("  905 %s (tag '%s') -> %s", r->url, r->tag ? r->tag : "(null)", a_resource_path);
+    } else {
+        note("905 refused or missing: %s", r->url ? r->url : "(null)");
+    }
+    return &a_resource;
+}
 
-void c_host_uninstall(void)
-{
+static void* answer_size(const PlatformBasicTextureSizeEntity* r) {
+    a_size = *r;
+    a_size.width = 0;
+    a_size.height = 0;
+    a_size.totalTime = 0.0f; /* stills only */
+    a_size.isReady = 1;
+    a_size.rotation = 0;
+    char path[PATH_MAX];
+    if (resolve(r->url, path) != 0) {
+        note("%d refused or missing: %s", (int)r->type, r->url ? r->url : "(null)");
+    } else if (png_size(path, &a_size.width, &a_size.height) != 0) {
+        note("%d not a PNG still: %s", (int)r->type, r->url);
+    } else {
+        trace("  %d %s (tag '%s'): %d x %d", (int)r->type, r->url, r->tag ? r->tag : "(null)",
+              (int)a_size.width, (int)a_size.height);
+    }
+    return &a_size;
+}
+
+static void* answer_data(const PlatformBasicTextureDataEntity* r) {
+    a_data = *r;
+    memset(&a_data.preinputEntity, 0, sizeof a_data.preinputEntity); /* upright, straight, RGBA */
+    GLuint texture = (GLuint)(uintptr_t)r->texturePtr;
+    if (fill_texture(texture, k_fill) != 0)
+        note("%d could not fill texture %u for %s", (int)r->type, texture,
+                r->url ? r->url : "(null)");
+    return &a_data;
+}
+
+static void on_frame(const PlatformBasicReturnVideoDataEntity* r) {
+    g_frames++;
+    g_last_frame_index = r->frameIndex;
+    unsigned px = 0;
+    if (r->width > 0 && r->height > 0 &&
+        read_pixel((GLuint)(uintptr_t)r->texturePtr, r->width / 2, r->height / 2, &px) == 0) {
+        g_centre_pixel = px;
+        trace("  909 frame %d of %d, %d x %d, centre 0x%08X", (int)r->frameIndex, (int)r->frameCount,
+              (int)r->width, (int)r->height, px);
+    } else {
+        note("could not read frame %d", (int)r->frameIndex);
+    }
+}
+
+static void* handle(void* request) {
+    if (!request) return NULL;
+    trace("request %d from component %d", (int)((const int32_t*)request)[0],
+          (int)((const int32_t*)request)[1]);
+    switch (*(const int32_t*)request) {
+    case PlatformStructType_BasicPipelineRenderConfig:
+        a_config = *(const PlatformBasicPipelineRenderConfigEntity*)request; /* keep as held */
+        return &a_config;
+    case PlatformStructType_BasicTargetFrameRate:
+        a_rate = *(const PlatformBasicTargetFrameRateEntity*)request;
+        a_rate.frameRate = 0; /* as fast as it can */
+        return &a_rate;
+    case PlatformStructType_BasicErrorMessage:
+        on_error((const PlatformBasicErrorMessageEntity*)request);
+        return request;
+    case PlatformStructType_BasicResourcePath:
+        return answer_resource((const PlatformBasicResourcePathEntity*)request);
+    case PlatformStructType_BasicTextureSize:
+    case PlatformStructType_ParameterPortraitMattingTextureSize:
+        return answer_size((const PlatformBasicTextureSizeEntity*)request);
+    case PlatformStructType_BasicTextureData:
+    case PlatformStructType_ParameterPortraitMattingTextureData:
+        return answer_data((const PlatformBasicTextureDataEntity*)request);
+    case PlatformStructType_BasicReturnVideoData:
+        on_frame((const PlatformBasicReturnVideoDataEntity*)request);
+        return request;
+    case PlatformStructType_BasicComplete:
+        g_completions++;
+        return request;
+    case PlatformStructType_BasicBlitStatus:
+        a_blit = *(const PlatformBasicBlitStatusEntity*)request;
+        a_blit.rendered = 1;
+        return &a_blit;
+    case PlatformStructType_PreviewGetRenderTime:
+        a_time = *(const PlatformPreviewGetRenderTimeEntity*)request;
+        a_time.time = 0.0f;
+        return &a_time;
+    default:
+        return request; /* notices: the answer is not read */
+    }
+}
+
+/* ---------------------------------------------------------------- exports */
+
+ORVALE_TARVO_EXPORT int c_host_install(const char* resource_folder) {
+    if (!resource_folder || !realpath(resource_folder, g_root)) {
+        g_root[0] = '\0';
+        g_root_len = 0;
+        return -1;
+    }
+    g_root_len = strlen(g_root);
+    while (g_root_len > 1 && g_root[g_root_len - 1] == '/') g_root[--g_root_len] = '\0';
+    if (g_root_len == 1) { /* "/" itself: not a folder this host serves */
+        g_root[0] = '\0';
+        g_root_len = 0;
+        return -1;
+    }
+    g_frames = 0;
+    g_completions = 0;
+    g_last_frame_index = 0;
+    g_centre_pixel = 0;
+    g_has_error = 0;
+    g_error_code = 0;
+    g_error_text[0] = '\0';
+    OrvaleTarvo_RegisterHost(handle, NULL);
+    return 0;
+}
+
+ORVALE_TARVO_EXPORT int c_host_frames(void) { return g_frames; }
+
+ORVALE_TARVO_EXPORT int c_host_completions(void) { return g_completions; }
+
+ORVALE_TARVO_EXPORT int c_host_last_frame_index(void) { return g_last_frame_index; }
+
+ORVALE_TARVO_EXPORT int c_host_error(char* buffer, int length) {
+    if (buffer && length > 0) {
+        if (g_has_error) snprintf(buffer, (size_t)length, "%s", g_error_text);
+        else buffer[0] = '\0';
+    }
+    return g_has_error ? g_error_code : -1;
+}
+
+ORVALE_TARVO_EXPORT unsigned c_host_centre_pixel(void) { return g_centre_pixel; }
+
+ORVALE_TARVO_EXPORT void c_host_uninstall(void) {
     OrvaleTarvo_RegisterHost(NULL, NULL);
-    free(g_pixels);
-    g_pixels = NULL;
-    g_pixelsSize = 0;
+    void* egl = gl.egl;
+    memset(&gl, 0, sizeof gl); /* entry points are looked up again after a new install */
+    if (egl) dlclose(egl);
 }
