@@ -1,16 +1,15 @@
 @shader Orvale/Effect_2_bright
 @describe Brightness, contrast and saturation of the image (all neutral by default; _Saturation 0 gives a grey copy).
 @property tex _MainTex                    ; the effect's input
-@property tex _InputMainTex = clear       ; the image to work on; when nothing is bound here the input is used
+@property tex _InputMainTex = input       ; the image to work on; when nothing is bound here the input is used
 @property float _Brightness = 0           ; added to every channel, -1..1
 @property float _Contrast = 1             ; scales around mid grey, 1 unchanged
 @property float _Saturation = 1           ; 0 grey, 1 unchanged, above 1 more colourful
 
 // The image to work on is "_InputMainTex" when a texture is bound there (the unbound default is 1x1),
 // otherwise the effect's input.
-bool mainBound() { return texBound(_InputMainTex_TexelSize); }
-vec4 img(vec2 p) { return mainBound() ? texture(_InputMainTex, p) : texture(_MainTex, p); }
-vec4 imgTexel() { return mainBound() ? _InputMainTex_TexelSize : _MainTex_TexelSize; }
+vec4 img(vec2 p) { return texture(_InputMainTex, p); }
+vec4 imgTexel() { return _InputMainTex_TexelSize; }
 
 @pass
 void main() {
