@@ -59,23 +59,27 @@ public static class Graphics
         RenderTexture?[]? intermediates = null;
         try
         {
-            if (pass >= 0) DrawPass(gl, material, pass, target, w, h, null);
+            // Switches are worked out once, against the draw's target, for every pass.
+            var switches = shader.Defines.Count > 0 ? Variant(material, w, h) : 0;
+            if (pass >= 0) DrawPass(gl, material, pass, target, w, h, null, switches);
             else
             {
                 var targets = shader.Targets;
                 if (targets.Count > 0) intermediates = new RenderTexture?[targets.Count];
                 for (var p = 0; p < shader.PassCount; p++)
                 {
+                    if (!shader.PassDrawn(p, switches)) continue;
                     var into = shader.PassInto(p);
                     if (into == null)
                     {
-                        DrawPass(gl, material, p, target, w, h, intermediates);
+                        DrawPass(gl, material, p, target, w, h, intermediates, switches);
                         continue;
                     }
                     var i = IndexOf(targets, into);
                     var t = targets[i];
-                    var rt = intermediates![i] ??= RenderTexture.GetTemporary(Scaled(w, t.Scale), Scaled(h, t.Scale), 0, t.Format);
-                    DrawPass(gl, material, p, rt, rt.Width, rt.Height, intermediates);
+                    var (tw, th) = t.Like is { } like ? Size(ResolveTexture(material, shader.FindProperty(like)!)) : (w, h);
+                    var rt = intermediates![i] ??= RenderTexture.GetTemporary(Scaled(tw, t.Scale), Scaled(th, t.Scale), 0, t.Format);
+                    DrawPass(gl, material, p, rt, rt.Width, rt.Height, intermediates, switches);
                 }
             }
         }
@@ -93,10 +97,12 @@ public static class Graphics
         throw new InvalidOperationException("no target " + name);
     }
 
+    private static (int, int) Size(Texture t) => (t.Width, t.Height);
+
     // An intermediate's side: the target's side times the scale, rounded, at least 1.
     private static int Scaled(int side, float scale) => Math.Max(1, (int)MathF.Round(side * scale));
 
-    private static void DrawPass(GL gl, Material material, int pass, RenderTexture? target, int w, int h, RenderTexture?[]? intermediates)
+    private static void DrawPass(GL gl, Material material, int pass, RenderTexture? target, int w, int h, RenderTexture?[]? intermediates, int switches)
     {
         RenderTexture.Bind(target);
         var shader = material.Shader;
@@ -108,10 +114,10 @@ public static class Graphics
             ClearCount++;
             return;
         }
-        Draw(gl, material, pass, w, h, shader.Program(pass, Variant(material, w, h)), null, intermediates, target);
+        Draw(gl, material, pass, w, h, shader.Program(pass, switches), null, intermediates, target);
     }
 
-    /// <summary>The switches of the material's shader for a draw into a w by h target, as bits.</summary>
+    /// <summary>The switches of the material's shader for a draw whose target is w by h, as bits.</summary>
     internal static int Variant(Material material, int w, int h)
     {
         var defines = material.Shader.Defines;

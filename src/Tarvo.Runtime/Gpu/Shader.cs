@@ -17,8 +17,12 @@ public sealed record BlendState(bool Enabled, BlendingFactor Src, BlendingFactor
     public static readonly BlendState Off = new(false, BlendingFactor.One, BlendingFactor.Zero, BlendingFactor.One, BlendingFactor.Zero, BlendEquationModeEXT.FuncAdd);
 }
 
-/// <summary>An intermediate target of a multi-pass shader: drawn by passes that name it, sampled by later passes.</summary>
-public sealed record ShaderTarget(string Name, RenderTextureFormat Format, float Scale);
+/// <summary>
+/// An intermediate target of a multi-pass shader: drawn by passes that name it, sampled by later
+/// passes; its size is the draw target's, or that of the texture property <paramref name="Like"/>,
+/// times the scale.
+/// </summary>
+public sealed record ShaderTarget(string Name, RenderTextureFormat Format, float Scale, string? Like);
 
 /// <summary>
 /// A switch of a shader, worked out on the CPU before every draw and compiled in as a constant
@@ -56,6 +60,7 @@ public sealed class ShaderException(string message) : Exception(message);
 /// @property floats _Weights 64
 /// @property tex _InputMainTex = input   ; nothing (or 1x1) bound: the draw binds _MainTex here
 /// @target _Rows half scale 0.5          ; an intermediate (half or rgba8) at a scale of the target
+/// @target _Cols half like _InputMainTex  ; ... or of the texture a property draws with
 /// @define SAME _InputMainTex is output-size
 /// @define WHOLE _Radius % 6 == 0        ; also != &lt; &lt;= &gt; &gt;=, the modulo is optional
 /// (GLSL shared by all passes)
@@ -64,13 +69,15 @@ public sealed class ShaderException(string message) : Exception(message);
 /// void main() { fragColor = texture(_MainTex, uv); }
 /// @pass
 /// @into _Rows                           ; draws into the intermediate instead of the target
+/// @when !WHOLE                          ; drawn (among all passes) only while the switch does not hold
 /// @clear _Color                         ; the pass only fills its target with that colour
 /// </code>
 /// Properties become uniforms (textures also get <c>NAME_TexelSize</c> = (1/w, 1/h, w, h); float
 /// arrays are vec4 arrays read with <c>NAME_at(i)</c>). Every pass sees <c>uv</c>, <c>fragColor</c>,
 /// <c>_OutputSize</c> = (w, h, 1/w, 1/h) of the target, the shared include, every intermediate as a
 /// texture of its name (the 1x1 clear default until a pass of the same draw has drawn it) and every
-/// switch as a macro. A pass drawn on its own draws into the draw's target. A pass marked
+/// switch as a macro (worked out once per draw, "output-size" meaning the draw's target). A pass drawn
+/// on its own draws into the draw's target. A pass marked
 /// <c>@clear</c> is done as a clear of its target, without a shader.
 /// </summary>
 public sealed class Shader
@@ -80,9 +87,10 @@ public sealed class Shader
     private readonly List<PassSource> _passes = new();
     private readonly List<ShaderTarget> _targets = new();
     private readonly List<ShaderDefine> _defines = new();
+    private readonly List<(int Mask, int Expected)> _passWhen = new();
     private readonly Dictionary<(int Pass, int Variant, bool Scene), ShaderProgram> _programs = new();
 
-    private sealed record PassSource(string Code, int Line, BlendState Blend, string Name, string? Into, string? Clear);
+    private sealed record PassSource(string Code, int Line, BlendState Blend, string Name, string? Into, string? Clear, List<string> When);
 
     private Shader(string name, string origin) { Name = name; Origin = origin; }
 
@@ -106,6 +114,9 @@ public sealed class Shader
 
     /// <summary>The colour property that the pass only fills its target with; null for a drawn pass.</summary>
     public string? PassClear(int pass) => _passes[pass].Clear;
+
+    /// <summary>Whether the pass is drawn, among all passes, under a set of switches (bit i: define i holds).</summary>
+    public bool PassDrawn(int pass, int variant) => (variant & _passWhen[pass].Mask) == _passWhen[pass].Expected;
 
     public IReadOnlyList<ShaderTarget> Targets => _targets;
 
@@ -132,6 +143,7 @@ public sealed class Shader
         string passName = "";
         string? into = null;
         string? clear = null;
+        var when = new List<string>();
         var passes = new List<PassSource>();
         var targets = new List<ShaderTarget>();
         var defines = new List<ShaderDefine>();
@@ -139,7 +151,7 @@ public sealed class Shader
 
         void EndPass()
         {
-            if (pass != null) passes.Add(new PassSource(pass.ToString(), passLine, blend, passName, into, clear));
+            if (pass != null) passes.Add(new PassSource(pass.ToString(), passLine, blend, passName, into, clear, when));
             pass = null;
         }
 
@@ -192,6 +204,7 @@ public sealed class Shader
                     passName = rest;
                     into = null;
                     clear = null;
+                    when = new List<string>();
                     break;
                 case "@blend":
                     PassHeader(where);
@@ -206,6 +219,11 @@ public sealed class Shader
                 case "@clear":
                     PassHeader(where);
                     clear = rest;
+                    passLine = lineNo + 1;
+                    break;
+                case "@when":
+                    PassHeader(where);
+                    when.Add(rest);
                     passLine = lineNo + 1;
                     break;
                 case "@target":
@@ -236,6 +254,8 @@ public sealed class Shader
         {
             if (_byName.ContainsKey(t.Name) || _targets.Any(o => o.Name == t.Name))
                 throw new ShaderException($"{Name}: target {t.Name} clashes with a property or another target");
+            if (t.Like != null && FindProperty(t.Like) is not { Kind: ShaderPropertyKind.Texture })
+                throw new ShaderException($"{Name}: target {t.Name} takes its size from {t.Like}, which is not a texture property");
             _targets.Add(t);
         }
         foreach (var d in defines)
@@ -255,18 +275,31 @@ public sealed class Shader
                 throw new ShaderException($"{Name}: pass {pass.Name} clears with {pass.Clear}, which is not a colour property");
             if (pass.Clear != null && pass.Blend.Enabled)
                 throw new ShaderException($"{Name}: pass {pass.Name} cannot both clear and blend");
+            var mask = 0;
+            var expected = 0;
+            foreach (var w in pass.When)
+            {
+                var negated = w.StartsWith('!');
+                var name = negated ? w[1..].Trim() : w;
+                var i = _defines.FindIndex(d => d.Name == name);
+                if (i < 0) throw new ShaderException($"{Name}: pass {pass.Name} is drawn when {name}, which no @define declares");
+                mask |= 1 << i;
+                if (!negated) expected |= 1 << i;
+            }
+            _passWhen.Add((mask, expected));
         }
     }
 
     private static readonly Regex Identifier = new("^[A-Za-z_][A-Za-z0-9_]*$", RegexOptions.CultureInvariant);
 
-    // "NAME [half|rgba8] [scale S]"
+    // "NAME [half|rgba8] [scale S] [like PROPERTY]"
     private static ShaderTarget ParseTarget(string text, string where)
     {
         var words = text.Split(' ', StringSplitOptions.RemoveEmptyEntries);
         if (words.Length == 0 || !Identifier.IsMatch(words[0])) throw new ShaderException($"{where}: @target needs a name");
         var format = RenderTextureFormat.RGBA8;
         var scale = 1f;
+        string? like = null;
         for (var i = 1; i < words.Length; i++)
         {
             switch (words[i])
@@ -277,10 +310,13 @@ public sealed class Shader
                     scale = f;
                     i++;
                     break;
-                default: throw new ShaderException($"{where}: bad @target '{text}' (NAME [half|rgba8] [scale 0..1])");
+                case "like" when i + 1 < words.Length && Identifier.IsMatch(words[i + 1]):
+                    like = words[++i];
+                    break;
+                default: throw new ShaderException($"{where}: bad @target '{text}' (NAME [half|rgba8] [scale 0..1] [like PROPERTY])");
             }
         }
-        return new ShaderTarget(words[0], format, scale);
+        return new ShaderTarget(words[0], format, scale, like);
     }
 
     private static readonly Regex DefinePattern = new(@"^([A-Za-z_][A-Za-z0-9_]*)\s+([A-Za-z_][A-Za-z0-9_]*)\s*(?:(is\s+output-size)|(?:%\s*([0-9.eE+-]+)\s*)?(==|!=|<=|>=|<|>)\s*([0-9.eE+-]+))$", RegexOptions.CultureInvariant);

@@ -99,6 +99,38 @@ public class PassTargetTests
         });
     }
 
+    [Theory]
+    [InlineData(0f, 0, 200)]
+    [InlineData(1f, 100, 0)]
+    public void Passes_are_left_out_while_their_switch_says_so(float mode, byte green, byte blue)
+    {
+        // Pass 0 only while _Mode is not 0, pass 1 only while it is; both draw into the target.
+        const string Either = """
+            @shader Test/Either
+            @property tex _MainTex
+            @property float _Mode = 0
+            @define ON _Mode != 0
+            @pass
+            @when ON
+            void main() { fragColor = vec4(0.0, texture(_MainTex, uv).r * 0.5, 0.0, 1.0); }
+            @pass
+            @when !ON
+            void main() { fragColor = vec4(0.0, 0.0, texture(_MainTex, uv).r, 1.0); }
+            """;
+        GpuTest.Run(() =>
+        {
+            var src = Pixels.Solid(2, 2, new Color32(200, 0, 0, 255));
+            var dst = new RenderTexture(2, 2);
+            var mat = new Material(Shader.Parse(Either, "test"));
+            mat.SetFloat("_Mode", mode);
+            var draws = Graphics.DrawCount;
+            Graphics.Blit(src, dst, mat, -1);
+            Assert.Equal(draws + 1, Graphics.DrawCount);
+            Pixels.Near(new Color32(0, green, blue, 255), Pixels.Read(dst)[0]);
+            src.Destroy(); dst.Destroy();
+        });
+    }
+
     [Fact]
     public void A_texture_that_stands_in_for_the_input_takes_it_while_nothing_real_is_bound()
     {
@@ -205,6 +237,8 @@ public class PassTargetTests
     [InlineData("@shader S/T\n@property float _A\n@pass\n@clear _A\nvoid main(){}", "not a colour property")]
     [InlineData("@shader S/T\n@property color _C\n@pass\n@blend One One\n@clear _C\nvoid main(){}", "cannot both clear and blend")]
     [InlineData("@shader S/T\n@pass\nvoid main(){}\n@into _X", "must follow @pass")]
+    [InlineData("@shader S/T\n@pass\n@when NOPE\nvoid main(){}", "which no @define declares")]
+    [InlineData("@shader S/T\n@target _A like _Nope\n@pass\nvoid main(){}", "not a texture property")]
     public void Bad_pass_settings_are_refused_with_their_reason(string text, string fragment)
     {
         var e = Assert.Throws<ShaderException>(() => Shader.Parse(text, "test.shader"));
