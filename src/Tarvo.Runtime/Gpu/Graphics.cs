@@ -104,18 +104,31 @@ public static class Graphics
 
     private static void DrawPass(GL gl, Material material, int pass, RenderTexture? target, int w, int h, RenderTexture?[]? intermediates, int switches)
     {
-        RenderTexture.Bind(target);
         var shader = material.Shader;
         if (shader.PassClear(pass) is { } colour)
         {
             var c = material.GetVector(colour);
+            if (target != null)
+            {
+                target.Clear(c);
+                return;
+            }
+            RenderTexture.Bind(null);
             gl.ClearColor(c.X, c.Y, c.Z, c.W);
             gl.Clear(ClearBufferMask.ColorBufferBit);
             ClearCount++;
             return;
         }
+        if (target != null)
+        {
+            if (shader.PassCoversTarget(pass)) target.Overwritten();
+            else target.Settle();
+        }
+        RenderTexture.Bind(target);
         Draw(gl, material, pass, w, h, shader.Program(pass, switches), null, intermediates, target);
     }
+
+    internal static void CountClear() => ClearCount++;
 
     /// <summary>The switches of the material's shader for a draw whose target is w by h, as bits.</summary>
     internal static int Variant(Material material, int w, int h)
@@ -172,6 +185,13 @@ public static class Graphics
         if (source.IsDestroyed || target.IsDestroyed) return false;
         if (source.Width != target.Width || source.Height != target.Height) return false;
         if (target.Format != RenderTextureFormat.RGBA8) return false;
+        if (source is RenderTexture { PendingClear: { } colour })
+        {
+            // A copy of a texture that only waits to be cleared is the same clear.
+            target.Clear(colour);
+            return true;
+        }
+        target.Overwritten();
         var gl = GpuDevice.Current.GL;
         switch (source)
         {
@@ -272,6 +292,8 @@ public static class Graphics
 
     private static void BindTexture(GL gl, Texture t, int location, int texelSizeLocation, int unit)
     {
+        // A texture that the pass reads has its waiting clear done first.
+        if (location >= 0 && t is RenderTexture { PendingClear: not null } rt) rt.Settle();
         gl.BindTexture(TextureTarget.Texture2D, t.Handle);
         if (location >= 0) gl.Uniform1(location, unit);
         if (texelSizeLocation >= 0) gl.Uniform4(texelSizeLocation, 1f / t.Width, 1f / t.Height, t.Width, t.Height);
@@ -296,16 +318,24 @@ public static class Graphics
         gl.BindVertexArray(_vao);
     }
 
-    /// <summary>Fills a target (null: the window) with one colour; the active target is restored.</summary>
+    /// <summary>
+    /// Fills a target (null: the window) with one colour; the active target is restored. The clear of a
+    /// render target waits until its contents are next needed.
+    /// </summary>
     public static void ClearRenderTarget(RenderTexture? target, Color color)
     {
         if (target is { IsDestroyed: true }) throw new InvalidOperationException("clear of a destroyed render target");
+        if (target != null)
+        {
+            target.Clear(color, depthToo: true);
+            return;
+        }
         var previous = RenderTexture.Active;
         var gl = GpuDevice.Current.GL;
         RenderTexture.Bind(target);
         gl.ClearColor(color.r, color.g, color.b, color.a);
         gl.Disable(EnableCap.ScissorTest);
-        gl.Clear(ClearBufferMask.ColorBufferBit | (target is { Depth: > 0 } ? ClearBufferMask.DepthBufferBit : 0));
+        gl.Clear(ClearBufferMask.ColorBufferBit);
         ClearCount++;
         RenderTexture.Bind(previous);
     }

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Silk.NET.OpenGL;
 
 namespace Tarvo.Runtime;
@@ -20,9 +21,13 @@ public enum RenderTextureFormat
 public sealed class RenderTexture : Texture
 {
     private static RenderTexture? _active;
+    private static RenderTexture? _bound;
     private static readonly Dictionary<(int, int, int, RenderTextureFormat), Stack<RenderTexture>> Pool = new();
     private uint _fbo;
     private uint _depth;
+    private Vector4? _pendingClear;
+    private bool _pendingDepth;
+    private bool _shared;
 
     public RenderTexture(int width, int height, int depth = 0, RenderTextureFormat format = RenderTextureFormat.RGBA8) : base(width, height)
     {
@@ -78,6 +83,7 @@ public sealed class RenderTexture : Texture
 
     internal static void Bind(RenderTexture? target)
     {
+        _bound = target;
         var gl = Gl;
         gl.BindFramebuffer(FramebufferTarget.Framebuffer, target?._fbo ?? 0);
         if (target != null) gl.Viewport(0, 0, (uint)target.Width, (uint)target.Height);
@@ -85,6 +91,54 @@ public sealed class RenderTexture : Texture
         {
             var (w, h) = GpuDevice.Current.DrawableSize;
             gl.Viewport(0, 0, (uint)w, (uint)h);
+        }
+    }
+
+    // ---- clears that wait until something looks ----
+
+    /// <summary>
+    /// Fills the target with one colour. The clear waits until the contents are next read or partly
+    /// drawn over; a draw that covers every pixel makes it unnecessary. A target whose native handle
+    /// went out (a host may touch it directly) is cleared at once.
+    /// </summary>
+    internal void Clear(Vector4 colour, bool depthToo = false)
+    {
+        if (IsDestroyed) return;
+        _pendingClear = colour;
+        _pendingDepth = depthToo && Depth > 0;
+        if (_shared || Depth > 0) Settle();
+    }
+
+    /// <summary>The whole target is about to be written over: a waiting clear would change nothing.</summary>
+    internal void Overwritten() => _pendingClear = null;
+
+    /// <summary>The colour a waiting clear will fill the target with; null when none waits.</summary>
+    internal Vector4? PendingClear => _pendingClear;
+
+    /// <summary>Does a waiting clear now, so that the contents are what they were made to be.</summary>
+    internal void Settle()
+    {
+        if (_pendingClear is not { } c || IsDestroyed) return;
+        _pendingClear = null;
+        var gl = Gl;
+        gl.BindFramebuffer(FramebufferTarget.Framebuffer, _fbo);
+        gl.Disable(EnableCap.ScissorTest);
+        gl.ClearColor(c.X, c.Y, c.Z, c.W);
+        if (_pendingDepth) gl.DepthMask(true);
+        gl.Clear(ClearBufferMask.ColorBufferBit | (_pendingDepth ? ClearBufferMask.DepthBufferBit : 0));
+        _pendingDepth = false;
+        Graphics.CountClear();
+        // Back to the bound target; a clear does not depend on the viewport, so it stays as it was.
+        gl.BindFramebuffer(FramebufferTarget.Framebuffer, _bound?._fbo ?? 0);
+    }
+
+    public override IntPtr NativePtr
+    {
+        get
+        {
+            Settle();
+            _shared = true;
+            return base.NativePtr;
         }
     }
 
@@ -119,6 +173,8 @@ public sealed class RenderTexture : Texture
 
     protected override void OnDestroy()
     {
+        _pendingClear = null;
+        if (_bound == this) _bound = null;
         var gl = Gl;
         if (_active == this)
         {

@@ -88,6 +88,7 @@ public sealed class Shader
     private readonly List<ShaderTarget> _targets = new();
     private readonly List<ShaderDefine> _defines = new();
     private readonly List<(int Mask, int Expected)> _passWhen = new();
+    private readonly List<bool> _mayDiscard = new();
     private readonly Dictionary<(int Pass, int Variant, bool Scene), ShaderProgram> _programs = new();
 
     private sealed record PassSource(string Code, int Line, BlendState Blend, string Name, string? Into, string? Clear, List<string> When);
@@ -114,6 +115,9 @@ public sealed class Shader
 
     /// <summary>The colour property that the pass only fills its target with; null for a drawn pass.</summary>
     public string? PassClear(int pass) => _passes[pass].Clear;
+
+    /// <summary>Whether a full-screen draw of the pass writes every pixel of its target (no blending, no discard).</summary>
+    public bool PassCoversTarget(int pass) => !_passes[pass].Blend.Enabled && !_mayDiscard[pass];
 
     /// <summary>Whether the pass is drawn, among all passes, under a set of switches (bit i: define i holds).</summary>
     public bool PassDrawn(int pass, int variant) => (variant & _passWhen[pass].Mask) == _passWhen[pass].Expected;
@@ -287,6 +291,7 @@ public sealed class Shader
                 if (!negated) expected |= 1 << i;
             }
             _passWhen.Add((mask, expected));
+            _mayDiscard.Add(Regex.IsMatch(_common + pass.Code, @"\bdiscard\b"));
         }
     }
 

@@ -190,11 +190,64 @@ public class PassTargetTests
                 draw.SetColor("_Color", c);
                 var (draws, clears) = (Graphics.DrawCount, Graphics.ClearCount);
                 Graphics.Blit(null, cleared, clear, -1);
+                var read = Pixels.Read(cleared);
                 Assert.Equal((draws, clears + 1), (Graphics.DrawCount, Graphics.ClearCount));
                 Graphics.Blit(null, drawn, draw, -1);
-                Assert.Equal(Pixels.Read(drawn), Pixels.Read(cleared));
+                Assert.Equal(Pixels.Read(drawn), read);
             }
             cleared.Destroy(); drawn.Destroy();
+        });
+    }
+
+    [Fact]
+    public void A_clear_waits_until_the_target_is_read_or_drawn_over_in_part()
+    {
+        const string Over = """
+            @shader Test/Over
+            @property color _Color = (0,0,0,0)
+            @pass
+            @blend SrcAlpha OneMinusSrcAlpha
+            void main() { fragColor = _Color; }
+            """;
+        const string Sample = """
+            @shader Test/Sample
+            @property tex _MainTex
+            @pass
+            void main() { fragColor = texture(_MainTex, uv) + vec4(0.0, 0.0, 0.25, 0.0); }
+            """;
+        GpuTest.Run(() =>
+        {
+            var blue = new Color(0, 0, 1, 1);
+            var a = new RenderTexture(2, 2);
+            var b = new RenderTexture(2, 2);
+            var over = new Material(Shader.Parse(Over, "test"));
+            over.SetColor("_Color", new Color(1, 0, 0, 0.5f));
+            var sample = new Material(Shader.Parse(Sample, "test"));
+
+            // Drawn over in full: the clear never happens.
+            var clears = Graphics.ClearCount;
+            Graphics.ClearRenderTarget(a, blue);
+            Graphics.Blit(Pixels.Solid(2, 2, new Color32(0, 255, 0, 255)), a);
+            Assert.Equal(new Color32(0, 255, 0, 255), Pixels.Read(a)[0]);
+            Assert.Equal(clears, Graphics.ClearCount);
+
+            // Blended over: the clear is done first. Read by a pass, and copied: the clear's colour.
+            Graphics.ClearRenderTarget(a, blue);
+            Graphics.Blit(null, a, over, -1);
+            Pixels.Near(new Color32(128, 0, 128, 191), Pixels.Read(a)[0]);
+            Graphics.ClearRenderTarget(a, blue);
+            Graphics.Blit(a, b, sample, -1);
+            Pixels.Near(new Color32(0, 0, 255, 255), Pixels.Read(b)[0]);
+            Graphics.ClearRenderTarget(a, new Color(0.2f, 0.4f, 0.6f, 0.8f));
+            Graphics.Blit(a, b);
+            Pixels.Near(new Color32(51, 102, 153, 204), Pixels.Read(b)[0]);
+
+            // A target whose handle went out is cleared at once.
+            _ = b.NativePtr;
+            clears = Graphics.ClearCount;
+            Graphics.ClearRenderTarget(b, blue);
+            Assert.Equal(clears + 1, Graphics.ClearCount);
+            a.Destroy(); b.Destroy();
         });
     }
 
