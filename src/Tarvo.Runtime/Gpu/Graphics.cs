@@ -145,6 +145,11 @@ public static class Graphics
                 var t = ResolveTexture(material, p);
                 holds = t.Width == w && t.Height == h;
             }
+            else if (d.Component >= 0)
+            {
+                var v = material.VectorFor(p);
+                holds = d.Holds(d.Component switch { 0 => v.X, 1 => v.Y, 2 => v.Z, _ => v.W });
+            }
             else
             {
                 var v = material.ScalarFor(p);

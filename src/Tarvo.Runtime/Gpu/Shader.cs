@@ -28,7 +28,7 @@ public sealed record ShaderTarget(string Name, RenderTextureFormat Format, float
 /// A switch of a shader, worked out on the CPU before every draw and compiled in as a constant
 /// (<c>#define NAME 1</c> or <c>0</c>), so a pass can choose its code path without a per-pixel branch.
 /// </summary>
-public sealed record ShaderDefine(string Name, string Property, bool OutputSizeTest, float Modulo, string Op, float Value)
+public sealed record ShaderDefine(string Name, string Property, bool OutputSizeTest, float Modulo, string Op, float Value, int Component = -1)
 {
     /// <summary>The switch for a scalar value (already reduced by the modulo when there is one).</summary>
     public bool Holds(float value)
@@ -63,6 +63,7 @@ public sealed class ShaderException(string message) : Exception(message);
 /// @target _Cols half like _InputMainTex  ; ... or of the texture a property draws with
 /// @define SAME _InputMainTex is output-size
 /// @define WHOLE _Radius % 6 == 0        ; also != &lt; &lt;= &gt; &gt;=, the modulo is optional
+/// @define LEFT _Rect.x == 0             ; one component of a vector or colour
 /// (GLSL shared by all passes)
 /// @pass
 /// @blend SrcAlpha OneMinusSrcAlpha
@@ -265,7 +266,8 @@ public sealed class Shader
         foreach (var d in defines)
         {
             var p = FindProperty(d.Property) ?? throw new ShaderException($"{Name}: @define {d.Name} reads {d.Property}, which is not a property");
-            if (d.OutputSizeTest != (p.Kind == ShaderPropertyKind.Texture) || p.Kind == ShaderPropertyKind.FloatArray || p.Kind == ShaderPropertyKind.Vector || p.Kind == ShaderPropertyKind.Color)
+            var vector = p.Kind is ShaderPropertyKind.Vector or ShaderPropertyKind.Color;
+            if (d.OutputSizeTest != (p.Kind == ShaderPropertyKind.Texture) || p.Kind == ShaderPropertyKind.FloatArray || vector != (d.Component >= 0))
                 throw new ShaderException($"{Name}: @define {d.Name} tests {d.Property} in a way its kind does not allow");
             if (_defines.Any(o => o.Name == d.Name)) throw new ShaderException($"{Name}: @define {d.Name} given twice");
             _defines.Add(d);
@@ -324,7 +326,7 @@ public sealed class Shader
         return new ShaderTarget(words[0], format, scale, like);
     }
 
-    private static readonly Regex DefinePattern = new(@"^([A-Za-z_][A-Za-z0-9_]*)\s+([A-Za-z_][A-Za-z0-9_]*)\s*(?:(is\s+output-size)|(?:%\s*([0-9.eE+-]+)\s*)?(==|!=|<=|>=|<|>)\s*([0-9.eE+-]+))$", RegexOptions.CultureInvariant);
+    private static readonly Regex DefinePattern = new(@"^([A-Za-z_][A-Za-z0-9_]*)\s+([A-Za-z_][A-Za-z0-9_]*)(?:\.([xyzw]))?\s*(?:(is\s+output-size)|(?:%\s*([0-9.eE+-]+)\s*)?(==|!=|<=|>=|<|>)\s*([0-9.eE+-]+))$", RegexOptions.CultureInvariant);
 
     private static ShaderDefine ParseDefine(string text, string where)
     {
@@ -332,9 +334,14 @@ public sealed class Shader
         if (!m.Success) throw new ShaderException($"{where}: bad @define '{text}' (NAME PROP is output-size, or NAME PROP [% N] OP N)");
         try
         {
-            if (m.Groups[3].Success) return new ShaderDefine(m.Groups[1].Value, m.Groups[2].Value, true, 0, "", 0);
-            var modulo = m.Groups[4].Success ? ParseFloat(m.Groups[4].Value) : 0;
-            return new ShaderDefine(m.Groups[1].Value, m.Groups[2].Value, false, modulo, m.Groups[5].Value, ParseFloat(m.Groups[6].Value));
+            var component = m.Groups[3].Success ? "xyzw".IndexOf(m.Groups[3].Value[0]) : -1;
+            if (m.Groups[4].Success)
+            {
+                if (component >= 0) throw new ShaderException($"{where}: bad @define '{text}' (a size test takes a texture property)");
+                return new ShaderDefine(m.Groups[1].Value, m.Groups[2].Value, true, 0, "", 0);
+            }
+            var modulo = m.Groups[5].Success ? ParseFloat(m.Groups[5].Value) : 0;
+            return new ShaderDefine(m.Groups[1].Value, m.Groups[2].Value, false, modulo, m.Groups[6].Value, ParseFloat(m.Groups[7].Value), component);
         }
         catch (FormatException)
         {

@@ -12,6 +12,9 @@
 @property tex _InputTex = input           ; layer (upper layer)
 @property float _Opacity = 1              ; opacity of the layer, 0..1
 @property int _BlendMode = 0              ; 0 normal, 1 multiply, 2 screen, 3 overlay, 4 darken, 5 lighten, 6 colour dodge, 7 colour burn, 8 hard light, 9 soft light, 10 difference, 11 exclusion, 12 linear dodge, 13 linear burn, 14 vivid light, 15 linear light, 16 pin light, 17 hard mix, 18 subtract
+@define NORMAL _BlendMode == 0
+@define SAME_BASE _InputMainTex is output-size
+@define SAME_LAYER _InputTex is output-size
 
 vec4 baseAt(vec2 p) { return texture(_InputMainTex, p); }
 vec4 layerAt(vec2 p) { return texture(_InputTex, p); }
@@ -46,9 +49,19 @@ vec3 blendOf(int mode, vec3 b, vec3 s) {
 
 @pass
 void main() {
+#if SAME_BASE
+    vec4 base = texelHere(_InputMainTex);
+#else
     vec4 base = baseAt(uv);
+#endif
+#if SAME_LAYER
+    vec4 layer = texelHere(_InputTex);
+#else
     vec4 layer = layerAt(uv);
-    vec3 b = base.rgb;
-    vec3 s = layer.rgb;
-    fragColor = compositeOver(base, layer, blendOf(_BlendMode, b, s), _Opacity);
+#endif
+#if NORMAL
+    fragColor = compositeOver(base, layer, layer.rgb, _Opacity);
+#else
+    fragColor = compositeOver(base, layer, blendOf(_BlendMode, base.rgb, layer.rgb), _Opacity);
+#endif
 }

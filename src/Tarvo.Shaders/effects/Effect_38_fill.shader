@@ -3,6 +3,11 @@
 @property tex _MainTex                    ; the effect's input
 @property tex _InputMainTex = input       ; the image to work on; when nothing is bound here the input is used
 @property vec4 _CoreRect = (0,0,1,1)      ; x, y, width, height of the placed image
+@define SAME _InputMainTex is output-size
+@define LEFT _CoreRect.x == 0
+@define TOP _CoreRect.y == 0
+@define WIDE _CoreRect.z == 1
+@define TALL _CoreRect.w == 1
 
 // The image to work on is "_InputMainTex" when a texture is bound there (the unbound default is 1x1),
 // otherwise the effect's input.
@@ -13,7 +18,12 @@ vec2 toTopLeft(vec2 p) { return vec2(p.x, 1.0 - p.y); }
 bool inside01(vec2 p) { return p.x >= 0.0 && p.x <= 1.0 && p.y >= 0.0 && p.y <= 1.0; }
 @pass
 void main() {
+#if SAME && LEFT && TOP && WIDE && TALL
+    // The whole frame from an image of its size: every pixel is its own texel.
+    fragColor = texelHere(_InputMainTex);
+#else
     vec2 p = (toTopLeft(uv) - _CoreRect.xy) / max(_CoreRect.zw, vec2(1.0e-6));
     bool ok = _CoreRect.z > 0.0 && _CoreRect.w > 0.0 && inside01(p);
     fragColor = ok ? img(toTopLeft(p)) : vec4(0.0);
+#endif
 }

@@ -71,20 +71,22 @@ public class PassTargetTests
         @property tex _MainTex
         @property float _Radius = 0
         @property int _Mode = 0
+        @property vec4 _Rect = (0,0,1,1)
         @define SAME _MainTex is output-size
         @define WHOLE _Radius % 6 == 0
         @define BIG _Mode >= 2
+        @define WIDE _Rect.z > 0.5
         @pass
-        void main() { fragColor = vec4(SAME == 1 ? 1.0 : 0.0, WHOLE == 1 ? 1.0 : 0.0, BIG == 1 ? 1.0 : 0.0, 1.0); }
+        void main() { fragColor = vec4(SAME == 1 ? 1.0 : 0.0, WHOLE == 1 ? 1.0 : 0.0, BIG == 1 ? 1.0 : 0.0, WIDE == 1 ? 1.0 : 0.0); }
         """;
 
     [Theory]
-    [InlineData(4, 6f, 2, 255, 255, 255)]
-    [InlineData(2, 7f, 1, 0, 0, 0)]
-    [InlineData(4, 12f, 5, 255, 255, 255)]
-    [InlineData(4, 0f, 0, 255, 255, 0)]
-    [InlineData(4, 6.5f, 3, 255, 0, 255)]
-    public void Switches_follow_the_draw(int sourceSide, float radius, int mode, byte same, byte whole, byte big)
+    [InlineData(4, 6f, 2, 1f, 255, 255, 255, 255)]
+    [InlineData(2, 7f, 1, 0.5f, 0, 0, 0, 0)]
+    [InlineData(4, 12f, 5, 0.7f, 255, 255, 255, 255)]
+    [InlineData(4, 0f, 0, 0f, 255, 255, 0, 0)]
+    [InlineData(4, 6.5f, 3, 2f, 255, 0, 255, 255)]
+    public void Switches_follow_the_draw(int sourceSide, float radius, int mode, float width, byte same, byte whole, byte big, byte wide)
     {
         GpuTest.Run(() =>
         {
@@ -93,8 +95,9 @@ public class PassTargetTests
             var mat = new Material(Shader.Parse(Switches, "test"));
             mat.SetFloat("_Radius", radius);
             mat.SetInt("_Mode", mode);
+            mat.SetVector("_Rect", new Vector4(0, 0, width, 1));
             Graphics.Blit(src, dst, mat, -1);
-            Assert.Equal(new Color32(same, whole, big, 255), Pixels.Read(dst)[0]);
+            Assert.Equal(new Color32(same, whole, big, wide), Pixels.Read(dst)[0]);
             src.Destroy(); dst.Destroy();
         });
     }
@@ -287,6 +290,8 @@ public class PassTargetTests
     [InlineData("@shader S/T\n@define X _Nope == 1\n@pass\nvoid main(){}", "not a property")]
     [InlineData("@shader S/T\n@property float _A\n@define X _A is output-size\n@pass\nvoid main(){}", "does not allow")]
     [InlineData("@shader S/T\n@property float _A\n@define X _A ~ 1\n@pass\nvoid main(){}", "bad @define")]
+    [InlineData("@shader S/T\n@property vec4 _A\n@define X _A == 1\n@pass\nvoid main(){}", "does not allow")]
+    [InlineData("@shader S/T\n@property float _A\n@define X _A.x == 1\n@pass\nvoid main(){}", "does not allow")]
     [InlineData("@shader S/T\n@property float _A\n@pass\n@clear _A\nvoid main(){}", "not a colour property")]
     [InlineData("@shader S/T\n@property color _C\n@pass\n@blend One One\n@clear _C\nvoid main(){}", "cannot both clear and blend")]
     [InlineData("@shader S/T\n@pass\nvoid main(){}\n@into _X", "must follow @pass")]

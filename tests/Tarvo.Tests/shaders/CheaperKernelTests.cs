@@ -124,4 +124,49 @@ public class CheaperKernelTests
             AssertLook(expected, actual, $"{kind} radius {radius}");
         });
     }
+
+    // The same picture at twice the size, each texel repeated 2 x 2: filtered at the target's pixel
+    // centres it gives exactly the picture's texels, so it draws through the filtered path.
+    private static Image Doubled(Image img) => Image.Of(img.W * 2, img.H * 2, (x, y) => img[x / 2, y / 2]);
+
+    public static TheoryData<string, string, string[]> PixelKernels => new()
+    {
+        { "Effect_2_bright", "_Brightness=0.05;_Contrast=1.2;_Saturation=1.3", ["_InputMainTex"] },
+        { "Effect_19_darkcorner", "_Intensity=0.7;_Radius=0.6;_Softness=0.5", ["_InputMainTex"] },
+        { "Effect_2008_saturation", "_Intensity=0.4", ["_InputMainTex"] },
+        { "Effect_2002_brightness", "_Intensity=-0.5", ["_InputMainTex"] },
+        { "Effect_28_cross_dissolve", "_Progress=0.35", ["_InputMainTex", "_InputTex"] },
+        { "Effect_37_mask", "_Channel=0", ["_InputMainTex", "_MaskTex"] },
+        { "Effect_24_mirror", "_MirrorX=1;_MirrorY=1", ["_InputMainTex"] },
+        { "Effect_24_mirror", "_MirrorY=1", ["_InputMainTex"] },
+        { "Effect_38_fill", "", ["_InputMainTex"] },
+        { "Effect_4_blendmode", "_BlendMode=0;_Opacity=0.8", ["_InputMainTex", "_InputTex"] },
+        { "Effect_4_blendmode", "_BlendMode=9", ["_InputMainTex", "_InputTex"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(PixelKernels))]
+    public void Pixel_kernels_fetch_at_the_target_size_what_they_filter_at_another(string className, string settings, string[] textures)
+    {
+        const int w = 12, h = 10;
+        GpuTest.Run(() =>
+        {
+            var pictures = textures.Select((_, i) => Image.Pattern(w, h, opaque: false, seed: i + 1)).ToArray();
+            var curve = Image.Of(256, 1, (x, _) => new Vector4(0, 0, 0, MathF.Sqrt(x / 255f) * 255f / 256f)).Upload(FilterMode.Point);
+            Image DrawWith(Func<Image, Image> form)
+            {
+                var mat = MaterialOf(className);
+                foreach (var kv in settings.Split(';', StringSplitOptions.RemoveEmptyEntries).Select(x => x.Split('=')))
+                    mat.SetFloat(kv[0], float.Parse(kv[1], System.Globalization.CultureInfo.InvariantCulture));
+                mat.SetTexture("_CurveMinLightTex", curve);
+                var uploaded = pictures.Select(p => form(p).Upload()).ToArray();
+                for (var i = 0; i < textures.Length; i++) mat.SetTexture(textures[i], uploaded[i]);
+                var image = Draw(mat, uploaded[0], w, h);
+                foreach (var t in uploaded) t.Destroy();
+                return image;
+            }
+            AssertNear(DrawWith(p => Doubled(p)), DrawWith(p => p), 0, className);
+            curve.Destroy();
+        });
+    }
 }
