@@ -119,6 +119,8 @@ public static class Graphics
             ClearCount++;
             return;
         }
+        // A copy pass of a texture that can be copied as it is draws nothing.
+        if (target != null && shader.PassCopy(pass) is { } copied && CopyExact(ResolveTexture(material, shader.FindProperty(copied)!), target)) return;
         if (target != null)
         {
             if (shader.PassCoversTarget(pass)) target.Overwritten();
@@ -138,6 +140,11 @@ public static class Graphics
         for (var i = 0; i < defines.Count; i++)
         {
             var d = defines[i];
+            if (d.AllOf != null)
+            {
+                if ((bits & d.Terms.Mask) == d.Terms.Expected) bits |= 1 << i;
+                continue;
+            }
             var p = material.Shader.FindProperty(d.Property)!;
             bool holds;
             if (d.OutputSizeTest)

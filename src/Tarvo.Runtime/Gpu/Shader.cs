@@ -30,6 +30,12 @@ public sealed record ShaderTarget(string Name, RenderTextureFormat Format, float
 /// </summary>
 public sealed record ShaderDefine(string Name, string Property, bool OutputSizeTest, float Modulo, string Op, float Value, int Component = -1)
 {
+    /// <summary>For a switch made of earlier ones: each term's name, "!" in front when it must not hold.</summary>
+    public IReadOnlyList<string>? AllOf { get; init; }
+
+    /// <summary>The terms of <see cref="AllOf"/> as bits: the ones looked at, and the values they must have.</summary>
+    internal (int Mask, int Expected) Terms { get; set; }
+
     /// <summary>The switch for a scalar value (already reduced by the modulo when there is one).</summary>
     public bool Holds(float value)
     {
@@ -64,6 +70,7 @@ public sealed class ShaderException(string message) : Exception(message);
 /// @define SAME _InputMainTex is output-size
 /// @define WHOLE _Radius % 6 == 0        ; also != &lt; &lt;= &gt; &gt;=, the modulo is optional
 /// @define LEFT _Rect.x == 0             ; one component of a vector or colour
+/// @define FULL SAME && LEFT && !WHOLE    ; all of earlier switches
 /// (GLSL shared by all passes)
 /// @pass
 /// @blend SrcAlpha OneMinusSrcAlpha
@@ -72,6 +79,7 @@ public sealed class ShaderException(string message) : Exception(message);
 /// @into _Rows                           ; draws into the intermediate instead of the target
 /// @when !WHOLE                          ; drawn (among all passes) only while the switch does not hold
 /// @clear _Color                         ; the pass only fills its target with that colour
+/// @copy _InputMainTex                   ; the pass only copies that texture, of the target's size
 /// </code>
 /// Properties become uniforms (textures also get <c>NAME_TexelSize</c> = (1/w, 1/h, w, h); float
 /// arrays are vec4 arrays read with <c>NAME_at(i)</c>). Every pass sees <c>uv</c>, <c>fragColor</c>,
@@ -79,7 +87,8 @@ public sealed class ShaderException(string message) : Exception(message);
 /// texture of its name (the 1x1 clear default until a pass of the same draw has drawn it) and every
 /// switch as a macro (worked out once per draw, "output-size" meaning the draw's target). A pass drawn
 /// on its own draws into the draw's target. A pass marked
-/// <c>@clear</c> is done as a clear of its target, without a shader.
+/// <c>@clear</c> is done as a clear of its target, one marked <c>@copy</c> as a copy when the texture
+/// allows (the pass's code otherwise), both without a shader.
 /// </summary>
 public sealed class Shader
 {
@@ -92,7 +101,7 @@ public sealed class Shader
     private readonly List<bool> _mayDiscard = new();
     private readonly Dictionary<(int Pass, int Variant, bool Scene), ShaderProgram> _programs = new();
 
-    private sealed record PassSource(string Code, int Line, BlendState Blend, string Name, string? Into, string? Clear, List<string> When);
+    private sealed record PassSource(string Code, int Line, BlendState Blend, string Name, string? Into, string? Clear, List<string> When, string? Copy);
 
     private Shader(string name, string origin) { Name = name; Origin = origin; }
 
@@ -113,6 +122,9 @@ public sealed class Shader
 
     /// <summary>The intermediate that the pass draws into when all passes are drawn; null: the target.</summary>
     public string? PassInto(int pass) => _passes[pass].Into;
+
+    /// <summary>The texture property that the pass only copies into its target; null for a drawn pass.</summary>
+    public string? PassCopy(int pass) => _passes[pass].Copy;
 
     /// <summary>The colour property that the pass only fills its target with; null for a drawn pass.</summary>
     public string? PassClear(int pass) => _passes[pass].Clear;
@@ -148,6 +160,7 @@ public sealed class Shader
         string passName = "";
         string? into = null;
         string? clear = null;
+        string? copy = null;
         var when = new List<string>();
         var passes = new List<PassSource>();
         var targets = new List<ShaderTarget>();
@@ -156,7 +169,7 @@ public sealed class Shader
 
         void EndPass()
         {
-            if (pass != null) passes.Add(new PassSource(pass.ToString(), passLine, blend, passName, into, clear, when));
+            if (pass != null) passes.Add(new PassSource(pass.ToString(), passLine, blend, passName, into, clear, when, copy));
             pass = null;
         }
 
@@ -209,6 +222,7 @@ public sealed class Shader
                     passName = rest;
                     into = null;
                     clear = null;
+                    copy = null;
                     when = new List<string>();
                     break;
                 case "@blend":
@@ -224,6 +238,11 @@ public sealed class Shader
                 case "@clear":
                     PassHeader(where);
                     clear = rest;
+                    passLine = lineNo + 1;
+                    break;
+                case "@copy":
+                    PassHeader(where);
+                    copy = rest;
                     passLine = lineNo + 1;
                     break;
                 case "@when":
@@ -265,6 +284,13 @@ public sealed class Shader
         }
         foreach (var d in defines)
         {
+            if (d.AllOf != null)
+            {
+                d.Terms = TermsOf(d.AllOf, $"@define {d.Name}");
+                if (_defines.Any(o => o.Name == d.Name)) throw new ShaderException($"{Name}: @define {d.Name} given twice");
+                _defines.Add(d);
+                continue;
+            }
             var p = FindProperty(d.Property) ?? throw new ShaderException($"{Name}: @define {d.Name} reads {d.Property}, which is not a property");
             var vector = p.Kind is ShaderPropertyKind.Vector or ShaderPropertyKind.Color;
             if (d.OutputSizeTest != (p.Kind == ShaderPropertyKind.Texture) || p.Kind == ShaderPropertyKind.FloatArray || vector != (d.Component >= 0))
@@ -281,20 +307,28 @@ public sealed class Shader
                 throw new ShaderException($"{Name}: pass {pass.Name} clears with {pass.Clear}, which is not a colour property");
             if (pass.Clear != null && pass.Blend.Enabled)
                 throw new ShaderException($"{Name}: pass {pass.Name} cannot both clear and blend");
-            var mask = 0;
-            var expected = 0;
-            foreach (var w in pass.When)
-            {
-                var negated = w.StartsWith('!');
-                var name = negated ? w[1..].Trim() : w;
-                var i = _defines.FindIndex(d => d.Name == name);
-                if (i < 0) throw new ShaderException($"{Name}: pass {pass.Name} is drawn when {name}, which no @define declares");
-                mask |= 1 << i;
-                if (!negated) expected |= 1 << i;
-            }
-            _passWhen.Add((mask, expected));
+            if (pass.Copy != null && (FindProperty(pass.Copy) is not { Kind: ShaderPropertyKind.Texture } || pass.Blend.Enabled || pass.Clear != null))
+                throw new ShaderException($"{Name}: pass {pass.Name} copies {pass.Copy}, which needs a texture property and no blend or clear");
+            _passWhen.Add(TermsOf(pass.When, $"pass {pass.Name}"));
             _mayDiscard.Add(Regex.IsMatch(_common + pass.Code, @"\bdiscard\b"));
         }
+    }
+
+    // Names of switches already declared, "!" in front for one that must not hold, as bits.
+    private (int Mask, int Expected) TermsOf(IEnumerable<string> terms, string what)
+    {
+        var mask = 0;
+        var expected = 0;
+        foreach (var term in terms)
+        {
+            var negated = term.StartsWith('!');
+            var name = negated ? term[1..].Trim() : term.Trim();
+            var i = _defines.FindIndex(d => d.Name == name);
+            if (i < 0) throw new ShaderException($"{Name}: {what} depends on {name}, which no earlier @define declares");
+            mask |= 1 << i;
+            if (!negated) expected |= 1 << i;
+        }
+        return (mask, expected);
     }
 
     private static readonly Regex Identifier = new("^[A-Za-z_][A-Za-z0-9_]*$", RegexOptions.CultureInvariant);
@@ -328,8 +362,16 @@ public sealed class Shader
 
     private static readonly Regex DefinePattern = new(@"^([A-Za-z_][A-Za-z0-9_]*)\s+([A-Za-z_][A-Za-z0-9_]*)(?:\.([xyzw]))?\s*(?:(is\s+output-size)|(?:%\s*([0-9.eE+-]+)\s*)?(==|!=|<=|>=|<|>)\s*([0-9.eE+-]+))$", RegexOptions.CultureInvariant);
 
+    private static readonly Regex AllOfPattern = new(@"^([A-Za-z_][A-Za-z0-9_]*)\s+(!?\s*[A-Za-z_][A-Za-z0-9_]*(?:\s*&&\s*!?\s*[A-Za-z_][A-Za-z0-9_]*)+)$", RegexOptions.CultureInvariant);
+
     private static ShaderDefine ParseDefine(string text, string where)
     {
+        var all = AllOfPattern.Match(text.Trim());
+        if (all.Success)
+            return new ShaderDefine(all.Groups[1].Value, "", false, 0, "", 0)
+            {
+                AllOf = all.Groups[2].Value.Split("&&").Select(t => t.Replace(" ", "")).ToList(),
+            };
         var m = DefinePattern.Match(text.Trim());
         if (!m.Success) throw new ShaderException($"{where}: bad @define '{text}' (NAME PROP is output-size, or NAME PROP [% N] OP N)");
         try

@@ -8,6 +8,7 @@
 @define TOP _CoreRect.y == 0
 @define WIDE _CoreRect.z == 1
 @define TALL _CoreRect.w == 1
+@define WHOLEFRAME SAME && LEFT && TOP && WIDE && TALL
 
 // The image to work on is "_InputMainTex" when a texture is bound there (the unbound default is 1x1),
 // otherwise the effect's input.
@@ -16,14 +17,16 @@ vec4 imgTexel() { return _InputMainTex_TexelSize; }
 // Plan geometry (rectangles, positions, offsets) is in normalised units with the origin at the top-left.
 vec2 toTopLeft(vec2 p) { return vec2(p.x, 1.0 - p.y); }
 bool inside01(vec2 p) { return p.x >= 0.0 && p.x <= 1.0 && p.y >= 0.0 && p.y <= 1.0; }
-@pass
+// The whole frame from an image of its size: every pixel is its own texel, a copy.
+@pass whole
+@when WHOLEFRAME
+@copy _InputMainTex
+void main() { fragColor = texelHere(_InputMainTex); }
+
+@pass placed
+@when !WHOLEFRAME
 void main() {
-#if SAME && LEFT && TOP && WIDE && TALL
-    // The whole frame from an image of its size: every pixel is its own texel.
-    fragColor = texelHere(_InputMainTex);
-#else
     vec2 p = (toTopLeft(uv) - _CoreRect.xy) / max(_CoreRect.zw, vec2(1.0e-6));
     bool ok = _CoreRect.z > 0.0 && _CoreRect.w > 0.0 && inside01(p);
     fragColor = ok ? img(toTopLeft(p)) : vec4(0.0);
-#endif
 }

@@ -134,6 +134,46 @@ public class PassTargetTests
         });
     }
 
+    [Theory]
+    [InlineData(4, 1f, 1f, true)]
+    [InlineData(4, 1f, 0f, false)]
+    [InlineData(3, 1f, 1f, false)]
+    public void A_copy_pass_copies_when_its_switches_hold_and_the_texture_fits(int side, float a, float b, bool copied)
+    {
+        // The copy pass is drawn while both switches hold; when the texture fits the target it is a copy.
+        const string Copy = """
+            @shader Test/Copy
+            @property tex _MainTex
+            @property tex _Image = input
+            @property float _A = 0
+            @property float _B = 0
+            @define FIT _Image is output-size
+            @define A _A > 0
+            @define B _B > 0
+            @define BOTH A && B && FIT
+            @pass
+            @when BOTH
+            @copy _Image
+            void main() { fragColor = texelHere(_Image); }
+            @pass
+            @when !BOTH
+            void main() { fragColor = vec4(1.0, 0.0, 1.0, 1.0); }
+            """;
+        GpuTest.Run(() =>
+        {
+            var src = Pixels.Solid(side, side, new Color32(10, 20, 30, 40));
+            var dst = new RenderTexture(4, 4);
+            var mat = new Material(Shader.Parse(Copy, "test"));
+            mat.SetFloat("_A", a);
+            mat.SetFloat("_B", b);
+            var draws = Graphics.DrawCount;
+            Graphics.Blit(src, dst, mat, -1);
+            Assert.Equal(draws + 1, Graphics.DrawCount);
+            Assert.Equal(copied ? new Color32(10, 20, 30, 40) : new Color32(255, 0, 255, 255), Pixels.Read(dst)[0]);
+            src.Destroy(); dst.Destroy();
+        });
+    }
+
     [Fact]
     public void A_texture_that_stands_in_for_the_input_takes_it_while_nothing_real_is_bound()
     {
@@ -295,7 +335,10 @@ public class PassTargetTests
     [InlineData("@shader S/T\n@property float _A\n@pass\n@clear _A\nvoid main(){}", "not a colour property")]
     [InlineData("@shader S/T\n@property color _C\n@pass\n@blend One One\n@clear _C\nvoid main(){}", "cannot both clear and blend")]
     [InlineData("@shader S/T\n@pass\nvoid main(){}\n@into _X", "must follow @pass")]
-    [InlineData("@shader S/T\n@pass\n@when NOPE\nvoid main(){}", "which no @define declares")]
+    [InlineData("@shader S/T\n@pass\n@when NOPE\nvoid main(){}", "which no earlier @define declares")]
+    [InlineData("@shader S/T\n@property float _A\n@define B _A > 0 && C\n@pass\nvoid main(){}", "bad @define")]
+    [InlineData("@shader S/T\n@property float _A\n@define A _A > 0\n@define B A && C\n@pass\nvoid main(){}", "which no earlier @define declares")]
+    [InlineData("@shader S/T\n@property float _A\n@pass\n@copy _A\nvoid main(){}", "needs a texture property")]
     [InlineData("@shader S/T\n@target _A like _Nope\n@pass\nvoid main(){}", "not a texture property")]
     public void Bad_pass_settings_are_refused_with_their_reason(string text, string fragment)
     {
