@@ -101,25 +101,27 @@ internal sealed class VideoTool : IDisposable
             _disposed = true;
             Live.Remove(this);
         }
-        Kill(_process);
+        Kill(_process, reap: true);
         _process.Dispose();
     }
 
-    private static void Kill(Process process)
+    private static void Kill(Process process, bool reap)
     {
         try
         {
             if (!process.HasExited) process.Kill(entireProcessTree: true);
-            process.WaitForExit(5000);
+            if (reap) process.WaitForExit(5000);
         }
         catch (InvalidOperationException) { }
         catch (System.ComponentModel.Win32Exception) { }
     }
 
+    // At exit nothing waits: children are reaped by the runtime's signal thread, which may be the one
+    // running this (an exit on a signal), and whatever is left goes to init with this process.
     private static void KillAll()
     {
         VideoTool[] all;
         lock (LiveGate) all = Live.ToArray();
-        foreach (var tool in all) Kill(tool._process);
+        foreach (var tool in all) Kill(tool._process, reap: false);
     }
 }

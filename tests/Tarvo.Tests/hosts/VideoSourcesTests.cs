@@ -35,7 +35,8 @@ public sealed class VideoSourcesTests : IDisposable
             (0f, 0, 1),
             (0.2f, 6, 1),            // mid-way between key frames 0 and 12
             (0.2f, 6, 1),            // the same frame again
-            (0.233f, 6, 1),          // still frame 6: frame 7 starts at 0.2333...
+            (0.22f, 6, 1),           // still frame 6: frame 7 starts at 0.2333...
+            (0.228f, 7, 1),          // within a quarter frame of frame 7's start
             (7 / 30f, 7, 1),
             (0.5f, 15, 1),
             (2.6f, 78, 2),           // far ahead: a seek
