@@ -23,7 +23,10 @@ public class DesktopHost : HostBase
     // Errors and refusals kept: the first ones tell what went wrong.
     private const int Kept = 32;
 
-    private readonly Dictionary<(string Path, int Width, int Height), byte[]> _decoded = new();
+    // Decoded stills kept for uploading again: a few, since a still normally goes up once.
+    private const int DecodedKept = 4;
+
+    private readonly List<(string Path, int Width, int Height, byte[] Pixels)> _decoded = new();
     private readonly UploadedStills _stills = new();
     private readonly List<PlatformBasicErrorMessageEntity> _errors = new();
     private readonly List<string> _refused = new();
@@ -120,7 +123,7 @@ public class DesktopHost : HostBase
             case PlatformBasicResourceReleaseEntity r:
                 if (Resources.Resolve(r.url, r.tag) is { } released)
                 {
-                    foreach (var key in _decoded.Keys.Where(k => k.Path == released).ToList()) _decoded.Remove(key);
+                    _decoded.RemoveAll(d => d.Path == released);
                     _stills.Forget(released);
                     Videos.Release(released);
                 }
@@ -181,7 +184,8 @@ public class DesktopHost : HostBase
         var (w, h) = HostTextures.SizeOf(r.texturePtr);
         if (ImageSize(path) is null) return UploadClipFrame(r, path, w, h);
         if (_stills.Holds(r.texturePtr, path, w, h)) return true;
-        if (!_decoded.TryGetValue((path, w, h), out var pixels))
+        var pixels = _decoded.Find(d => d.Path == path && d.Width == w && d.Height == h).Pixels;
+        if (pixels is null)
         {
             var topDown = ImageCodec.DecodeResized(File.ReadAllBytes(path), w, h);
             if (topDown is null)
@@ -190,7 +194,8 @@ public class DesktopHost : HostBase
                 return true;
             }
             HostTextures.FlipRows(topDown, w, h);
-            _decoded[(path, w, h)] = pixels = topDown;
+            if (_decoded.Count == DecodedKept) _decoded.RemoveAt(0);
+            _decoded.Add((path, w, h, pixels = topDown));
         }
         HostTextures.Upload(r.texturePtr, w, h, pixels);
         _stills.Uploaded(r.texturePtr, path, w, h);

@@ -14,12 +14,18 @@ public class Effect_12_rapidblur : Effect
     public const string InputKey = "mohu12Input";
     public const string TempKey = "mohu12Temp";
 
+    /// <summary>
+    /// The largest "_BlurValue" (63 rounds); a larger value blurs as this one. By then every round's taps reach
+    /// dozens of texels of the reduced picture, and each further round costs two more passes of every frame.
+    /// </summary>
+    public const int MaxBlurValue = 64;
+
     public override RenderStatus DoBlit(Texture? input, Texture? output)
     {
         var m = material!;
         var colorValue = m.GetVector("_ColorValue");
         var blurType = m.GetInt("_BlurType");
-        var blurValue = m.GetInt("_BlurValue");
+        var blurValue = Math.Min(m.GetInt("_BlurValue"), MaxBlurValue);
         var strength = m.GetFloat("_Strength");
         var downSample = m.GetInt("_DownSampleSize");
         if (!(strength > 0) || blurValue <= 0) return RenderStatus.Unrendered;

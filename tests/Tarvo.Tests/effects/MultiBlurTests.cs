@@ -36,13 +36,43 @@ public class MultiBlurTests
         });
     }
 
+    private static Image Diagonals(int w, int h)
+        => Image.Of(w, h, (x, y) => (x + 2 * y) % 5 < 2 ? new Vector4(1, 0.8f, 0.1f, 1) : new Vector4(0.1f, 0.2f, 0.9f, 1));
+
+    /// <summary>
+    /// Draws the directions in turn with one effect and, for each, with a fresh one: they must agree.
+    /// Gives the fresh pictures.
+    /// </summary>
+    private static List<Image> AssertDirectionsDrawAsFresh<T>(string id, RenderSession session, RenderTexture source, RenderTexture output,
+        int[] directions, Action<Material, int> set) where T : Effect
+    {
+        var fx = Make<T>(id, session);
+        var fresh = new List<Image>();
+        Image Draw(T effect, int direction)
+        {
+            effect.material!.SetTexture("_InputMainTex", source);
+            set(effect.material, direction);
+            effect.DoBlit(source, output);
+            return Image.Read(output);
+        }
+        foreach (var direction in directions)
+        {
+            var other = Make<T>(id, session);
+            fresh.Add(Draw(other, direction));
+            other.ReleaseObsoleteResources(session);
+            AssertNear(fresh[^1], Draw(fx, direction), 0, id + " direction " + direction);
+        }
+        fx.ReleaseObsoleteResources(session);
+        return fresh;
+    }
+
     [Fact]
     public void Fastblur_radius_0_copies_the_source_and_each_direction_draws_as_a_fresh_effect_would()
     {
         GpuTest.Run(() =>
         {
             var (session, _) = Session(12, 10);
-            var img = Image.Of(12, 10, (x, y) => (x + 2 * y) % 5 < 2 ? new Vector4(1, 0.8f, 0.1f, 1) : new Vector4(0.1f, 0.2f, 0.9f, 1));
+            var img = Diagonals(12, 10);
             var source = Upload(img);
             var output = Target(12, 10);
             var fx = Make<Effect_132_fastblur>("132", session);
@@ -51,60 +81,24 @@ public class MultiBlurTests
             fx.DoBlit(null, output);
             AssertNear(img, Image.Read(output), 0);
             Assert.Null(fx.blurMat);
-
-            Image Draw(Effect_132_fastblur effect, int direction)
-            {
-                effect.material!.SetTexture("_InputMainTex", source);
-                effect.material.SetInt("_Direction", direction);
-                effect.material.SetFloat("_Radius", 14);
-                effect.DoBlit(null, output);
-                return Image.Read(output);
-            }
-
-            foreach (var direction in new[] { 1, 2, 0, 1, 3, 2, 2 })
-            {
-                var fresh = Make<Effect_132_fastblur>("132", session);
-                var expected = Draw(fresh, direction);
-                fresh.ReleaseObsoleteResources(session);
-                AssertNear(expected, Draw(fx, direction), 0, "direction " + direction);
-                AssertNear(FastBlur(img, 14, direction), expected, 3, "direction " + direction);
-            }
-
             fx.ReleaseObsoleteResources(session);
-            Assert.Null(fx.blurMat);
             Assert.Null(fx.material);
-            source.Destroy(); output.Destroy();
-        });
-    }
 
-    [Fact]
-    public void Channelblur_follows_a_change_of_direction()
-    {
-        GpuTest.Run(() =>
-        {
-            var (session, _) = Session(12, 10);
-            var img = Image.Of(12, 10, (x, y) => (x + 2 * y) % 5 < 2 ? new Vector4(1, 0.8f, 0.1f, 1) : new Vector4(0.1f, 0.2f, 0.9f, 1));
-            var source = Upload(img);
-            var output = Target(12, 10);
-            var fx = Make<Effect_133_channelblur>("133", session);
-
-            Image Draw(Effect_133_channelblur effect, int direction)
+            int[] directions = [1, 2, 0, 1, 3, 2, 2];
+            var fresh = AssertDirectionsDrawAsFresh<Effect_132_fastblur>("132", session, source, output, directions, (m, d) =>
             {
-                effect.material!.SetTexture("_InputMainTex", source);
-                effect.material.SetVector("_Radius", new Vector4(14, 14, 14, 0));
-                effect.material.SetInt("_Direction", direction);
-                effect.DoBlit(source, output);
-                return Image.Read(output);
-            }
+                m.SetInt("_Direction", d);
+                m.SetFloat("_Radius", 14);
+            });
+            for (var i = 0; i < directions.Length; i++)
+                AssertNear(FastBlur(img, 14, directions[i]), fresh[i], 3, "direction " + directions[i]);
 
-            foreach (var direction in new[] { 1, 2, 3, 1 })
+            // The channel blur hands its direction to an inner fast blur.
+            AssertDirectionsDrawAsFresh<Effect_133_channelblur>("133", session, source, output, [1, 2, 3, 1], (m, d) =>
             {
-                var fresh = Make<Effect_133_channelblur>("133", session);
-                var expected = Draw(fresh, direction);
-                fresh.ReleaseObsoleteResources(session);
-                AssertNear(expected, Draw(fx, direction), 0, "direction " + direction);
-            }
-            fx.ReleaseObsoleteResources(session);
+                m.SetVector("_Radius", new Vector4(14, 14, 14, 0));
+                m.SetInt("_Direction", d);
+            });
             source.Destroy(); output.Destroy();
         });
     }
@@ -134,6 +128,34 @@ public class MultiBlurTests
             var working = EffectScratch.Helper(fx).TextureCachePool.FrameLife.GetCacheTexture(Effect_12_rapidblur.InputKey);
             Assert.Equal((16 >> downSample, 8 >> downSample), (working!.Width, working.Height));
             output.Destroy();
+        });
+    }
+
+    [Fact]
+    public void Rapidblur_runs_no_more_rounds_than_its_largest_blur_value_allows()
+    {
+        GpuTest.Run(() =>
+        {
+            var (session, _) = Session(12, 10);
+            var img = StripesX(12, 10);
+            Image Blurred(int blurValue)
+            {
+                var fx = Make<Effect_12_rapidblur>("12", session);
+                session.textureManager.BlitInput(Upload(img));
+                var m = fx.material!;
+                m.SetVector("_ColorValue", new Vector4(0.2f, 0, 0, 0));
+                m.SetInt("_BlurType", 3);
+                m.SetInt("_BlurValue", blurValue);
+                m.SetFloat("_Strength", 0.05f);
+                var output = Target(12, 10);
+                fx.DoBlit(session.textureManager.GetInputTex(), output);
+                var read = Image.Read(output);
+                output.Destroy();
+                return read;
+            }
+            var largest = Blurred(Effect_12_rapidblur.MaxBlurValue);
+            AssertNear(largest, Blurred(int.MaxValue), 0);
+            Assert.True(largest.MaxDifference(Blurred(3)) > 0, "the rounds up to the largest value all draw");
         });
     }
 

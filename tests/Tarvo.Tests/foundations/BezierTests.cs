@@ -44,6 +44,9 @@ public class BezierTests
     {
         Vector2[] line = [new(0, 0), new(2, 4)];
         Assert.Equal([new(0, 0), new(2, 4)], new Bezier().DrawBezierCurves(line, step));
+        var steps = new SampleSteps(step);
+        Assert.Equal((1L, 0f, false), (steps.Count, steps[0], steps.Stalled));
+        Assert.Equal([new(0, 0), new(2, 4)], new BezierSamples(line, step));
     }
 
     [Fact]
@@ -85,18 +88,5 @@ public class BezierTests
         }
         Assert.Equal(j + 1, steps.Count);
         Assert.Equal(t, steps[j]);
-    }
-
-    [Theory]
-    [InlineData(0f)]
-    [InlineData(-1f)]
-    [InlineData(float.NaN)]
-    [InlineData(float.PositiveInfinity)]
-    public void Sample_steps_that_cannot_advance_hold_only_the_start(float step)
-    {
-        var steps = new SampleSteps(step);
-        Assert.Equal(1, steps.Count);
-        Assert.Equal(0f, steps[0]);
-        Assert.False(steps.Stalled);
     }
 }
