@@ -148,7 +148,7 @@ public sealed class ClipExportTests : IDisposable
         Assert.True(run.Steps < 500, "the export did not end");
         var error = Assert.Single(host.Errors);
         Assert.Contains("908", error.msg);
-        Assert.Contains(host.Refused, r => r.StartsWith("clip cut.mp4: the clip ends at", StringComparison.Ordinal));
+        Assert.Contains(host.Refused, r => r.StartsWith("clip cut.mp4: decoding stopped at", StringComparison.Ordinal));
         Assert.Null(host.WaitForWrites());
         Assert.InRange(host.FramesWritten, 1, 28);
         Assert.Equal(0, host.Completions);

@@ -153,7 +153,7 @@ public sealed class VideoSourcesTests : IDisposable
             if (videos.Frame(cut, 4, 4, time, 0, out reason) == null) break;
         }
         Assert.InRange(time, 0.5f, 2.5f);
-        Assert.Contains("the clip ends at", reason);
+        Assert.Contains("decoding stopped at", reason);
         Assert.Equal(1, videos.DecodersStarted);
         Assert.Equal(0, videos.OpenDecoders);
         Assert.All(pids, pid => Assert.False(TestClips.IsChild(pid)));
