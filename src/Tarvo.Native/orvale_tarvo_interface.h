@@ -143,8 +143,8 @@
  *   texture sizes and frame times from the first answers and checks later ones against them.
  *   A photo or clip of the plan answered 0 x 0, or whose shape does not fit its slot (aspect ratio
  *   of the plan's mask hole, within 0.05), fails the load with error 0. A template image answered
- *   0 x 0 passes the load but stops the run at the first frame that needs it, with error 0 and a
- *   message that does not name it ("Value cannot be null. (Parameter 'tex')").
+ *   0 x 0 passes the load but stops the run at the first frame that needs it, with error 30006
+ *   ("宿主没有这个资源: <reference> (0x0)").
  *
  * A RUN, AS THE HOST SEES IT
  *   At start-up: 900. An export (component 2; preprocess is the same with component 4): 901, 902,
@@ -428,7 +428,8 @@ typedef struct { int32_t type; int32_t componentType; } PlatformPreviewPreviewUp
 typedef struct { int32_t type; int32_t componentType; } PlatformPreviewUpdateMusicedEntity;
 
 /* 957, at every preview render step: the playback time. request: time 0. answer: time = seconds on
- * the movie timeline; exactly -1 draws nothing this frame. */
+ * the movie timeline; exactly -1 draws nothing this frame, and so does a time that is no frame (not
+ * a number, infinite or beyond the frame range), with a warning in the log. */
 typedef struct { int32_t type; int32_t componentType; float time; } PlatformPreviewGetRenderTimeEntity;
 
 typedef struct { int32_t type; int32_t componentType; } PlatformPreviewSetupEffectPlanParamsedEntity;
