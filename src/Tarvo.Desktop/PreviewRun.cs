@@ -13,12 +13,13 @@ internal static class PreviewRun
     public static int Run(Options o)
     {
         using var s = new Session(o, window: true);
+        if (s.DumpFolder != null) Console.Error.WriteLine($"dumps go to {s.DumpFolder}");
         var engine = s.Scene.Engine;
         var clock = s.Host.Clock;
         engine.Invoke(Component, o.EffectPlan ? nameof(AIPreviewPlanController.PreviewStartEffectPlan) : nameof(AIPreviewPlanController.PreviewStartMoviePlan), s.PlanText);
         if (s.Error != null)
         {
-            Console.Error.WriteLine($"error {s.Error}");
+            s.PrintError();
             return 1;
         }
         var length = s.Scene.Preview.GetRenderPipelines is { Count: > 0 } p ? p[0].RenderPipelineEntity.time : 0f;
@@ -56,7 +57,7 @@ internal static class PreviewRun
             s.Device.SetTitle($"Tarvo  {NumberPlus.TuString(clock.Time, "F2")} / {NumberPlus.TuString(length, "F2")} s{(clock.IsPlaying ? "" : "  (paused)")}");
             if (s.Error != null)
             {
-                Console.Error.WriteLine($"error {s.Error}");
+                s.PrintError();
                 return 1;
             }
         }

@@ -17,10 +17,11 @@ try
         _ => Help(),
     };
 }
-catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException or InvalidDataException
+catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException
     or System.Text.Json.JsonException or Tarvo.Runtime.GpuUnavailableException)
 {
-    Console.Error.WriteLine("tarvo: " + e.Message);
+    // A plan file that cannot be read, no GPU context: one line, no stack trace.
+    Console.Error.WriteLine("tarvo: " + (e is UnauthorizedAccessException ? "permission denied: " + e.Message : e.Message));
     return 1;
 }
 

@@ -1,5 +1,6 @@
 using Tarvo.Bridge;
 using Tarvo.Controllers;
+using Tarvo.Foundations;
 using Tarvo.Hosts;
 using Tarvo.Runtime;
 
@@ -10,9 +11,16 @@ internal sealed class ProgramHost(string resourceFolder, string? outputFolder) :
 {
     public int FramesReturned { get; private set; }
 
+    /// <summary>Size of the last frame handed over.</summary>
+    public (int Width, int Height) LastFrameSize { get; private set; }
+
     protected override object? Answer(object request)
     {
-        if (request is PlatformBasicReturnVideoDataEntity) FramesReturned++;
+        if (request is PlatformBasicReturnVideoDataEntity r)
+        {
+            FramesReturned++;
+            LastFrameSize = (r.width, r.height);
+        }
         return base.Answer(request);
     }
 }
@@ -23,12 +31,21 @@ internal sealed class Session : IDisposable
     private readonly IDisposable _hostScope;
     private readonly bool _ownsDevice;
 
+    private readonly string _persistentDataPath = Application.PersistentDataPath;
+
     public Session(Options o, bool window)
     {
         PlanPath = Path.GetFullPath(o.Plan ?? DefaultPlan(o.EffectPlan));
         if (!File.Exists(PlanPath)) throw new FileNotFoundException($"no plan at {PlanPath}");
         PlanText = File.ReadAllText(PlanPath);
         Application.Platform = RuntimePlatform.Android;
+        if (o.Dump)
+        {
+            // The module writes its dumps under the per-user data folder: that folder becomes one the user named.
+            Application.PersistentDataPath = Path.GetFullPath(o.DumpDir ?? o.Out ?? ".");
+            IOPlus.ResetRoots();
+            DumpFolder = IOPlus.TempDirRoot;
+        }
         Log.Enabled = o.Verbose;
         // A process that already has a device (the tests) lends it to the run.
         _ownsDevice = !GpuDevice.Exists;
@@ -54,6 +71,9 @@ internal sealed class Session : IDisposable
     }
 
     public string PlanPath { get; }
+
+    /// <summary>Where the module's debug dumps go; null without --dump.</summary>
+    public string? DumpFolder { get; }
     public string PlanText { get; }
     public GpuDevice Device { get; }
     public ProgramHost Host { get; }
@@ -82,12 +102,35 @@ internal sealed class Session : IDisposable
     /// <summary>The first error the module reported (904), as "code: message".</summary>
     public string? Error => Host.Errors.Count == 0 ? null : $"{Host.Errors[0].code}: {Host.Errors[0].msg}";
 
+    /// <summary>
+    /// The host's own reasons so far: resources it could not serve and its failures while answering
+    /// (the module saw no answer for those and reports only that), each once, in order.
+    /// </summary>
+    public IReadOnlyList<string> HostReasons =>
+        Host.Refused.Concat(Host.Failures.Select(e => e.Message)).Distinct(StringComparer.Ordinal).ToList();
+
+    /// <summary>Prints the module's first error ("error CODE: message") with the host's reasons under it.</summary>
+    public void PrintError()
+    {
+        Console.Error.WriteLine("error " + Error);
+        const int shown = 8;
+        var reasons = HostReasons;
+        foreach (var r in reasons.Take(shown)) Console.Error.WriteLine("  desktop host: " + r);
+        if (reasons.Count > shown) Console.Error.WriteLine($"  desktop host: ... and {reasons.Count - shown} more");
+    }
+
     public void Dispose()
     {
         foreach (var c in new AIPipelineRenderController[] { Scene.Export, Scene.Preview, Scene.Preprocess })
             c.GetRenderPipelines?.ForEach(p => p.Clear_PipelineLife());
         Scene.PreviewScene.Material.Destroy();
         _hostScope.Dispose();
+        Host.Dispose();
         if (_ownsDevice) Device.Dispose();
+        if (DumpFolder != null)
+        {
+            Application.PersistentDataPath = _persistentDataPath;
+            IOPlus.ResetRoots();
+        }
     }
 }

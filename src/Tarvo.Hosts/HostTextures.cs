@@ -36,6 +36,7 @@ public static unsafe class HostTextures
             gl.Clear(ClearBufferMask.ColorBufferBit);
         }
         finally { Detach(gl, fbo); }
+        Tarvo.Runtime.Texture.NoteWritten(texturePtr);
     }
 
     /// <summary>Replaces the texture's pixels: RGBA bytes, row 0 at the bottom, of the texture's own size.</summary>
@@ -46,6 +47,7 @@ public static unsafe class HostTextures
         gl.BindTexture(TextureTarget.Texture2D, Name(texturePtr));
         fixed (byte* p = rgbaBottomUp)
             gl.TexSubImage2D(TextureTarget.Texture2D, 0, 0, 0, (uint)width, (uint)height, PixelFormat.Rgba, PixelType.UnsignedByte, p);
+        Tarvo.Runtime.Texture.NoteWritten(texturePtr);
     }
 
     /// <summary>Reads the whole texture back: row 0 at the bottom.</summary>
@@ -61,16 +63,41 @@ public static unsafe class HostTextures
     /// <summary>Reads the whole texture back as RGBA bytes: row 0 at the bottom.</summary>
     public static byte[] ReadRgba(IntPtr texturePtr, out int width, out int height)
     {
+        (width, height) = SizeOf(texturePtr);
+        var bytes = new byte[width * height * 4];
+        ReadRgba(texturePtr, bytes);
+        return bytes;
+    }
+
+    /// <summary>Reads the whole texture back into a buffer of exactly its size (width × height × 4 bytes): row 0 at the bottom.</summary>
+    public static void ReadRgba(IntPtr texturePtr, Span<byte> into)
+    {
         var gl = GpuDevice.Current.GL;
-        var fbo = Attach(gl, texturePtr, out width, out height);
+        var fbo = Attach(gl, texturePtr, out var width, out var height);
         try
         {
-            var bytes = new byte[width * height * 4];
-            fixed (byte* p = bytes)
+            if (into.Length != width * height * 4)
+                throw new ArgumentException($"a {width}x{height} texture needs {width * height * 4} bytes, got {into.Length}");
+            fixed (byte* p = into)
                 gl.ReadPixels(0, 0, (uint)width, (uint)height, PixelFormat.Rgba, PixelType.UnsignedByte, p);
-            return bytes;
         }
         finally { Detach(gl, fbo); }
+    }
+
+    /// <summary>Turns an RGBA image upside down in place (GL's bottom-up rows to an image's top-down ones and back).</summary>
+    public static void FlipRows(Span<byte> rgba, int width, int height)
+    {
+        var row = width * 4;
+        if (rgba.Length != row * height) throw new ArgumentException("pixel buffer does not match the size");
+        Span<byte> temp = row <= 16384 ? stackalloc byte[row] : new byte[row];
+        for (int top = 0, bottom = height - 1; top < bottom; top++, bottom--)
+        {
+            var a = rgba.Slice(top * row, row);
+            var b = rgba.Slice(bottom * row, row);
+            a.CopyTo(temp);
+            b.CopyTo(a);
+            temp.CopyTo(b);
+        }
     }
 
     private static uint Name(IntPtr texturePtr)

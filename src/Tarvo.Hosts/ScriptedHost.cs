@@ -5,7 +5,7 @@ using Tarvo.Runtime;
 namespace Tarvo.Hosts;
 
 /// <summary>
-/// A host for tests: records every request in order (see <see cref="HostBase"/>) and answers from a
+/// A host for tests: records every request in order (see <see cref="HostBase"/>; records are on) and answers from a
 /// script. Per message code, one-shot answers (<see cref="Once{T}"/>) are used first, in order, then
 /// the standing answer (<see cref="On{T}"/>), then the defaults below; anything else is answered with
 /// the request unchanged.
@@ -20,6 +20,8 @@ public class ScriptedHost : HostBase
     private readonly Dictionary<(string url, string tag), ScriptedSource> _sources = new();
     private readonly List<FilledTexture> _filled = new();
     private readonly List<ReturnedFrame> _frames = new();
+
+    public ScriptedHost() : base(keepRecords: true) { }
 
     /// <summary>The answer to 957, seconds; -1 makes the module skip the step.</summary>
     public float RenderTime { get; set; }

@@ -48,6 +48,7 @@ public sealed unsafe class GpuDevice : IDisposable
         Headless = headless;
         ThreadId = Environment.CurrentManagedThreadId;
         if (headless) SDL_SetHint(SDL_HINT_VIDEO_DRIVER, "offscreen");
+        else if (WindowDrivers(Environment.GetEnvironmentVariable) is { } drivers) SDL_SetHint(SDL_HINT_VIDEO_DRIVER, drivers);
         if (!SDL_Init(SDL.SDL_InitFlags.SDL_INIT_VIDEO))
             throw new GpuUnavailableException("cannot start SDL video" + (headless ? " (offscreen driver)" : "") + ": " + SDL_GetError());
 
@@ -82,6 +83,26 @@ public sealed unsafe class GpuDevice : IDisposable
         if (!headless) SDL_GL_SetSwapInterval(1);
     }
 
+    /// <summary>
+    /// The video drivers to try for a window when the Wayland driver cannot connect anyway (no usable
+    /// runtime folder and no absolute socket path): every driver but that one, so that its library
+    /// does not print "XDG_RUNTIME_DIR is invalid or not set" on the way to X11. Null leaves SDL's
+    /// own choice, as does a driver the user names in SDL_VIDEO_DRIVER.
+    /// </summary>
+    internal static string? WindowDrivers(Func<string, string?> environment)
+    {
+        if (!string.IsNullOrEmpty(environment("SDL_VIDEO_DRIVER"))) return null;
+        var runtimeDir = environment("XDG_RUNTIME_DIR");
+        var socket = environment("WAYLAND_DISPLAY");
+        if (!string.IsNullOrEmpty(runtimeDir) && Path.IsPathRooted(runtimeDir) && Directory.Exists(runtimeDir)) return null;
+        if (!string.IsNullOrEmpty(socket) && Path.IsPathRooted(socket)) return null;
+        var drivers = new List<string>();
+        for (var i = 0; i < SDL_GetNumVideoDrivers(); i++)
+            // The drivers without a screen are left out too, as SDL leaves them out of its own choice.
+            if (SDL_GetVideoDriver(i) is { Length: > 0 } d && d is not ("wayland" or "offscreen" or "dummy" or "evdev")) drivers.Add(d);
+        return drivers.Count == 0 ? null : string.Join(",", drivers);
+    }
+
     internal SDL.SDL_Window* Window => _window;
 
     /// <summary>Size of the window's drawable in pixels.</summary>
@@ -112,6 +133,7 @@ public sealed unsafe class GpuDevice : IDisposable
     {
         if (_current != this) return;
         Graphics.ReleaseDeviceObjects();
+        Texture.ForgetStamps();
         SDL_GL_DestroyContext(_context);
         SDL_DestroyWindow(_window);
         SDL_Quit();

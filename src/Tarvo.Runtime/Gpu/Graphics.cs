@@ -204,6 +204,7 @@ public static class Graphics
             return true;
         }
         target.Overwritten();
+        target.NoteWrite();
         var gl = GpuDevice.Current.GL;
         switch (source)
         {
@@ -298,6 +299,7 @@ public static class Graphics
             gl.DrawArrays(PrimitiveType.TriangleStrip, 0, 4);
         }
         else gl.DrawArrays(PrimitiveType.Triangles, 0, 3);
+        RenderTexture.Bound?.NoteWrite();
         DrawCount++;
         gl.ActiveTexture(TextureUnit.Texture0);
     }

@@ -21,7 +21,6 @@ public enum RenderTextureFormat
 public sealed class RenderTexture : Texture
 {
     private static RenderTexture? _active;
-    private static RenderTexture? _bound;
     private static readonly Dictionary<(int, int, int, RenderTextureFormat), Stack<RenderTexture>> Pool = new();
     private uint _fbo;
     private uint _depth;
@@ -54,7 +53,7 @@ public sealed class RenderTexture : Texture
             gl.FramebufferRenderbuffer(FramebufferTarget.Framebuffer, FramebufferAttachment.DepthStencilAttachment, RenderbufferTarget.Renderbuffer, _depth);
         }
         var status = gl.CheckFramebufferStatus(FramebufferTarget.Framebuffer);
-        gl.BindFramebuffer(FramebufferTarget.Framebuffer, _active?._fbo ?? 0);
+        gl.BindFramebuffer(FramebufferTarget.Framebuffer, Bound?._fbo ?? 0);
         if (status != GLEnum.FramebufferComplete)
         {
             Destroy();
@@ -81,9 +80,16 @@ public sealed class RenderTexture : Texture
         }
     }
 
+    /// <summary>The target whose framebuffer is bound: every draw goes to it.</summary>
+    internal static RenderTexture? Bound { get; private set; }
+
+    internal static void ForgetBinding() => Bound = null;
+
+    // Binding counts as a write: whatever follows may draw or clear.
     internal static void Bind(RenderTexture? target)
     {
-        _bound = target;
+        target?.NoteWrite();
+        Bound = target;
         var gl = Gl;
         gl.BindFramebuffer(FramebufferTarget.Framebuffer, target?._fbo ?? 0);
         if (target != null) gl.Viewport(0, 0, (uint)target.Width, (uint)target.Height);
@@ -104,6 +110,7 @@ public sealed class RenderTexture : Texture
     internal void Clear(Vector4 colour, bool depthToo = false)
     {
         if (IsDestroyed) return;
+        NoteWrite();
         _pendingClear = colour;
         _pendingDepth = depthToo && Depth > 0;
         if (_shared || Depth > 0) Settle();
@@ -129,7 +136,7 @@ public sealed class RenderTexture : Texture
         _pendingDepth = false;
         Graphics.CountClear();
         // Back to the bound target; a clear does not depend on the viewport, so it stays as it was.
-        gl.BindFramebuffer(FramebufferTarget.Framebuffer, _bound?._fbo ?? 0);
+        gl.BindFramebuffer(FramebufferTarget.Framebuffer, Bound?._fbo ?? 0);
     }
 
     public override IntPtr NativePtr
@@ -174,13 +181,13 @@ public sealed class RenderTexture : Texture
     protected override void OnDestroy()
     {
         _pendingClear = null;
-        if (_bound == this) _bound = null;
         var gl = Gl;
         if (_active == this)
         {
             _active = null;
             Bind(null);
         }
+        if (Bound == this) Bound = null;
         if (_fbo != 0) gl.DeleteFramebuffer(_fbo);
         if (_depth != 0) gl.DeleteRenderbuffer(_depth);
         _fbo = 0;

@@ -13,6 +13,10 @@ public enum TextureFormat { RGBA32, ARGB32 }
 public abstract class Texture
 {
     private static int _live;
+    // Write stamps of the live textures by GL name: GL hands a deleted name out again, so a name alone
+    // cannot tell a host whether the texture behind it is still the one it filled.
+    private static readonly Dictionary<uint, long> Stamps = new();
+    private static long _lastStamp;
     private FilterMode _filter = FilterMode.Bilinear;
 
     protected Texture(int width, int height)
@@ -28,6 +32,7 @@ public abstract class Texture
         gl.TexParameter(TextureTarget.Texture2D, TextureParameterName.TextureWrapT, (int)GLEnum.ClampToEdge);
         ApplyFilter(gl);
         Interlocked.Increment(ref _live);
+        NoteWrite();
     }
 
     public int Width { get; protected set; }
@@ -42,6 +47,36 @@ public abstract class Texture
     public string Name { get; set; } = "";
 
     public bool IsDestroyed => Handle == 0;
+
+    /// <summary>
+    /// The write stamp of the live texture behind a native handle; 0 when no live texture has that
+    /// handle. A texture gets a new stamp, never given before, when it is created and whenever the
+    /// runtime draws, clears or uploads into it; equal stamps mean the same pixels. Render thread only.
+    /// </summary>
+    public static long WriteStamp(IntPtr nativePtr) =>
+        nativePtr > 0 && nativePtr <= uint.MaxValue && Stamps.TryGetValue((uint)nativePtr, out var stamp) ? stamp : 0;
+
+    /// <summary>
+    /// Gives the texture behind a native handle a new stamp, for writes made outside the runtime (a
+    /// host's own GL calls); returns it, or 0 when no live texture has that handle.
+    /// </summary>
+    public static long NoteWritten(IntPtr nativePtr)
+    {
+        if (WriteStamp(nativePtr) == 0) return 0;
+        return Stamps[(uint)nativePtr] = ++_lastStamp;
+    }
+
+    internal void NoteWrite()
+    {
+        if (!IsDestroyed) Stamps[Handle] = ++_lastStamp;
+    }
+
+    // The textures of a device that goes away go with it.
+    internal static void ForgetStamps()
+    {
+        Stamps.Clear();
+        RenderTexture.ForgetBinding();
+    }
 
     /// <summary>Textures alive in the process; lets tests and benchmarks see leaks.</summary>
     public static int LiveCount => Volatile.Read(ref _live);
@@ -71,6 +106,7 @@ public abstract class Texture
     {
         if (IsDestroyed) return;
         OnDestroy();
+        Stamps.Remove(Handle);
         Gl.DeleteTexture(Handle);
         Handle = 0;
         Interlocked.Decrement(ref _live);

@@ -94,6 +94,7 @@ public sealed class Texture2D : Texture
     private unsafe void Upload()
     {
         if (IsDestroyed) return;
+        NoteWrite();
         var gl = Gl;
         gl.BindTexture(TextureTarget.Texture2D, Handle);
         var rgba = Format == TextureFormat.RGBA32 ? _pixels : ToRgba(_pixels);

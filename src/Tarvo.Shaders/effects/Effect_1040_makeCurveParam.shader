@@ -1,5 +1,5 @@
 @shader Orvale/Effect_1040_makeCurveParam
-@describe Tone curve: every colour channel through its table of the baked curve texture "_InputTex" (256 x 1; red, green and blue tables in those channels), then all three through the alpha table; alpha is kept. The curve comes from the _Params text (PS variant with _EnablePS 1); identity tables, or no curve, leave the image unchanged.
+@describe Tone curve: every colour channel through its table of the baked curve texture "_InputTex" (256 x 1; red, green and blue tables in those channels), then all three through the alpha table; alpha is kept. The curve comes from the _Params text (PS variant with _EnablePS 1), elements R, G, B, A or ALL of x=y points; a text that is not well-formed, nests more than 16 levels or has a number beyond 32 bits fails the draw with CheckError; identity tables, or no curve, leave the image unchanged.
 @property tex _MainTex                    ; the effect's input
 @property tex _InputMainTex = input       ; the image to work on; when nothing is bound here the input is used
 @property tex _InputTex = clear           ; the baked curve (value / 256 per channel)

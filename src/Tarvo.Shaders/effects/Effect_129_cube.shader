@@ -36,7 +36,7 @@
 @property vec4 _CubeBottomPosition = (0,0,0,0) ; bottom face position
 @property vec4 _CubeBottomRotate = (0,0,0,0) ; bottom face rotation, Euler degrees
 @property vec4 _CubeBottomScale = (1,1,1,0) ; bottom face scale
-@property int _ShotAngle = 0              ; motion blur: ceiling(_ShotAngle / 12) sub-frames towards the next frame; 0 or less none
+@property int _ShotAngle = 0              ; motion blur: ceiling(_ShotAngle / 12) sub-frames towards the next frame; 0 or less none; at most 360 (30 sub-frames), larger values act as 360
 
 // The image to work on is "_InputMainTex" when a texture is bound there (the unbound default is 1x1),
 // otherwise the effect's input.

@@ -4,7 +4,7 @@
 @property tex _InputMainTex = input       ; the image to work on; when nothing is bound here the input is used
 @property vec4 _ColorValue = (0,0,0,0)    ; x: amount for all channels; when x <= 0, y, z, w are the amounts of red, green, blue
 @property int _BlurType = 3               ; bit 2: pass 0 each round, bit 1: pass 1 each round
-@property int _BlurValue = 0              ; one more than the number of blur rounds
+@property int _BlurValue = 0              ; one more than the number of blur rounds; 0 to 64 (63 rounds), larger values act as 64
 @property float _Strength = 0             ; multiplier of every amount
 @property int _DownSampleSize = 0         ; working size is the frame divided by 2 to this power
 @property float _DownSampleValue = 0      ; tap spacing for all channels, texels (set by the effect)

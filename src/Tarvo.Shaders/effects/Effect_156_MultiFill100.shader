@@ -6,7 +6,7 @@
 @property float _OutputTexSizeBi = 1      ; width / height of the target
 @property floats _ArrayParams 300         ; x, y, brightness per point
 @property float _SizeWB = 0.1             ; star size as a fraction of the target's height
-@property int _Mode = 0                   ; blend pass: 0 add, 1 screen, 2 lighten, 3 normal
+@property int _Mode = 0                   ; blend pass: 0 add, 1 screen, 2 lighten, 3 normal; above 3 acts as 3, below 0 draws every pass
 
 const int POINTS = 100;
 // The stars over this pixel, premultiplied and summed (add, screen, lighten) or composited in order (normal).

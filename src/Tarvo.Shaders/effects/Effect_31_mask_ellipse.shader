@@ -3,7 +3,7 @@
 @property tex _MainTex                    ; the effect's input
 @property tex _InputMainTex = input       ; the image to work on; when nothing is bound here the input is used
 @property vec4 _DarkCenter = (0.5,0.5,0,0) ; x, y: centre of the ellipse, uv
-@property float _DarkRadius = 0.2         ; half-axis along the rotation, uv
+@property float _DarkRadius = 0.2         ; half-axis along the rotation, uv; 0 and below keep the limit of ever smaller radii, a dot of the feather's size
 @property float _DarkRadiusR = 1          ; ratio of the other half-axis
 @property float _DarkFeather = 0.1        ; width of the soft edge, uv
 @property float _DarkRot = 0              ; rotation in degrees

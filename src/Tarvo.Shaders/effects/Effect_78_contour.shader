@@ -2,7 +2,7 @@
 @describe Contour: draws the edges of the image (Sobel of its luma at the working size, longer side at most _Edge, which the effect prepares) in _Color over _Background; edges weaker than _Threshold are dropped and _Strength scales the rest.
 @property tex _MainTex                    ; the effect's input
 @property tex _InputMainTex = input       ; the image to work on; when nothing is bound here the input is used
-@property int _Edge = 0                   ; longest side of the working copy in pixels
+@property int _Edge = 0                   ; longest side of the working copy in pixels, 0 or more; 0 and below leave the copy unmade (no picture to trace)
 @property color _Color = (1,1,1,1)        ; line colour
 @property color _Background = (0,0,0,0)   ; colour off the lines
 @property float _Threshold = 0.1          ; edges below this are dropped

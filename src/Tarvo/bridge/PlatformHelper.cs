@@ -458,9 +458,10 @@ public class PlatformHelper : IPlatformHelper
         else
         {
             text = IOPlus.LoadTextFromFile(answer.filePath)
-                   ?? throw new FileNotFoundException(what + " 的 filePath 文件不存在，url = " + url + "，filePath = " + answer.filePath, answer.filePath);
+                   ?? throw new OrvaleException(ExceptionCode.FileNotFoundError,
+                       what + " 的 filePath 文件不存在，url = " + url + "，filePath = " + answer.filePath);
         }
-        return Json.FromJson<T>(text!);
+        return JsonRead.Document<T>(text, what + " url = " + url);
     }
 
     /// <summary>

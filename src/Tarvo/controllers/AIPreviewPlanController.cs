@@ -208,14 +208,19 @@ public class AIPreviewPlanController : AIPipelineRenderController
         ClearCacheIndexs();
     }
 
+    /// <summary>The host's edit message; one the reader rejects, or a bare null, is a LoadJsonError naming the command.</summary>
+    private static T EditMessage<T>(string? json, string command) where T : class
+        => JsonRead.Document<T>(json, command)
+           ?? throw new OrvaleException(ExceptionCode.LoadJsonError, command + " json异常: 没有内容");
+
     public virtual void PreviewAdjustColor(string? msg)
     {
         Log.Info("tarvo PreviewAdjustColor:" + msg);
         try
         {
-            var record = Json.FromJson<MovieTarvoParametersEntity>(msg!);
+            var record = EditMessage<MovieTarvoParametersEntity>(msg, "PreviewAdjustColor");
             if (_renderPipeline is not { Count: > 0 }) throw new InvalidOperationException("_renderPipeline 没有第一个 pipeline");
-            MoviePlanManager.AdjustColor(Entity(_renderPipeline[0]), record!);
+            MoviePlanManager.AdjustColor(Entity(_renderPipeline[0]), record);
             StartPipelineRender();
             ClearCacheIndexs();
         }
@@ -230,8 +235,8 @@ public class AIPreviewPlanController : AIPipelineRenderController
         try
         {
             Log.Info("tarvo PreviewSetupEffectPlanParams : " + json);
-            var record = Json.FromJson<EffectPlanSetupParamEntity>(json!);
-            SetupPlanParams(record!);
+            var record = EditMessage<EffectPlanSetupParamEntity>(json, "PreviewSetupEffectPlanParams");
+            SetupPlanParams(record);
             StartPipelineRender();
             ClearCacheIndexs();
             GetPlatformHelper().PreviewSetupEffectPlanParamsed();
@@ -247,8 +252,8 @@ public class AIPreviewPlanController : AIPipelineRenderController
         try
         {
             Log.Info("tarvo PreviewSetupEffectPlanClipEnable : " + json);
-            var record = Json.FromJson<EffectPlanSetupClipEnableEntity>(json!);
-            SetupClipEnable(record!);
+            var record = EditMessage<EffectPlanSetupClipEnableEntity>(json, "PreviewSetupEffectPlanClipEnable");
+            SetupClipEnable(record);
             StartPipelineRender();
             ClearCacheIndexs();
         }
@@ -272,11 +277,19 @@ public class AIPreviewPlanController : AIPipelineRenderController
 
     // ---- the clock ---------------------------------------------------------------------------
 
-    /// <summary>The host's playback time (957) picks the current index; exactly -1 skips the step.</summary>
+    /// <summary>
+    /// The host's playback time (957) picks the current index; exactly -1 skips the step, and so does a time
+    /// that has no frame index (not a number, infinite, or beyond the 32-bit frame range), with a warning.
+    /// </summary>
     protected override bool BeforeFrameIndex()
     {
         var time = GetPlatformHelper().PreviewGetRenderTime().time;
         if (time == -1f) return false;
+        if (_renderPipeline is { Count: > 0 } list && !DocumentCheck.FitsFrame(time, Entity(list[0]).fps))
+        {
+            Log.Warning("tarvo 播放时间无效, 跳过 time=" + NumberPlus.TuString(time));
+            return false;
+        }
         SetIndex(MathF.Max(time, 0f));
         return true;
     }

@@ -41,8 +41,20 @@ public class Effect_1009_makeFastGuassBlurTexture : Effect
         }
     }
 
-    /// <summary>The working size of the blur for an output of <paramref name="W"/> × <paramref name="H"/>.</summary>
+    /// <summary>
+    /// The working size of the blur for an output of <paramref name="W"/> × <paramref name="H"/>. A pyramid level
+    /// below 1 (0 and NaN included) acts as 1 and a longest-side limit below 1 as 1, so the size is never larger
+    /// than the output and never below one pixel a side.
+    /// </summary>
     public static (int w, int h) WorkingSize(int W, int H, float pyramidLevel, int standLength)
+    {
+        if (!(pyramidLevel >= 1)) pyramidLevel = 1;
+        standLength = Math.Max(1, standLength);
+        var (w, h) = Size(W, H, pyramidLevel, standLength);
+        return (Math.Max(1, w), Math.Max(1, h));
+    }
+
+    private static (int w, int h) Size(int W, int H, float pyramidLevel, int standLength)
     {
         var w = (int)(W / pyramidLevel);
         var h = (int)(H / pyramidLevel);
@@ -65,7 +77,8 @@ public class Effect_1009_makeFastGuassBlurTexture : Effect
     public override RenderStatus DoBlit(Texture? input, Texture? output)
     {
         if (output == null) return RenderStatus.Rendered;
-        var (w, h) = WorkingSize(output.Width, output.Height, _PyramidLevel, (int)_StandLength);
+        var length = _StandLength >= int.MaxValue ? int.MaxValue : (int)_StandLength;
+        var (w, h) = WorkingSize(output.Width, output.Height, _PyramidLevel, length);
         var source = material?.GetTexture(ColourKeys.InputMainTex);
         if (source == null || source.Width != w || source.Height != h)
         {
@@ -79,7 +92,7 @@ public class Effect_1009_makeFastGuassBlurTexture : Effect
         {
             5 => _effect1003 ??= GetEffect("1003"),
             10 => _effect1004 ??= GetEffect("1004"),
-            _ => throw new Exception("没有实现这种变化，PyramidLevel=" + NumberPlus.TuString(_PyramidLevel) + " StandLength="
+            _ => throw new OrvaleException(ExceptionCode.CheckError, "没有实现这种变化，PyramidLevel=" + NumberPlus.TuString(_PyramidLevel) + " StandLength="
                                      + NumberPlus.TuString(_StandLength) + " StandAmount=" + NumberPlus.TuString(_StandAmount)),
         };
 
@@ -139,8 +152,9 @@ public class Effect_1040_makeCurveParam : Effect
         else if (paramKey == "_Params")
         {
             if (string.Equals(value.v_string, xmlparams, StringComparison.Ordinal)) return;
+            // Kept only once baked, so a refused text is refused again at every draw.
+            MakeCurve(value.v_string);
             xmlparams = value.v_string;
-            MakeCurve(xmlparams);
         }
     }
 
@@ -157,20 +171,21 @@ public class Effect_1040_makeCurveParam : Effect
         return base.DoBlit(input, output);
     }
 
+    /// <summary>
+    /// Deepest element nesting of a curve text, its own root included; the curve needs two levels, and a deeper
+    /// text is refused before it can cost more than its length.
+    /// </summary>
+    public const int MaxCurveTextDepth = 16;
+
     /// <summary>Bakes "R", "G", "B", "A" and "ALL" elements of x=y points (the text wrapped in a root element).</summary>
     public void MakeCurve(string? text)
     {
+        var elements = ReadCurveText(text);
         pCurveMaker.Reset();
-        var document = new XmlDocument { XmlResolver = null };
-        var settings = new XmlReaderSettings { DtdProcessing = DtdProcessing.Prohibit, XmlResolver = null };
-        using (var reader = XmlReader.Create(new StringReader("<xml>" + text + "</xml>"), settings))
-            document.Load(reader);
-
         var curve = pCurveMaker.curveMaker;
-        foreach (XmlNode node in document.DocumentElement!.ChildNodes)
+        foreach (var (name, inner) in elements)
         {
-            if (node is not XmlElement element) continue;
-            int[] channels = element.Name switch
+            int[] channels = name switch
             {
                 "R" => new[] { 0 },
                 "G" => new[] { 1 },
@@ -182,10 +197,10 @@ public class Effect_1040_makeCurveParam : Effect
             if (channels.Length == 0) continue;
 
             var points = new List<(int x, int y)>();
-            foreach (var item in element.InnerText.Split(','))
+            foreach (var item in inner.Split(','))
             {
                 var parts = item.Split('=');
-                if (parts.Length == 2) points.Add((StringPlus.TuInt(parts[0]), StringPlus.TuInt(parts[1])));
+                if (parts.Length == 2) points.Add((CurveNumber(parts[0], item), CurveNumber(parts[1], item)));
             }
             if (points.Count == 0) continue;
 
@@ -205,6 +220,67 @@ public class Effect_1040_makeCurveParam : Effect
         curveTex = pCurveMaker.CommitCurve();
         BakeCount++;
     }
+
+    /// <summary>
+    /// The name and inner text of every child element of the wrapped text's root, in order, read as a stream: no
+    /// document tree, no DTD, and no nesting beyond <see cref="MaxCurveTextDepth"/>. A text that is not well-formed
+    /// once wrapped, or nests deeper, is a <see cref="ExceptionCode.CheckError"/> naming the effect and the key.
+    /// </summary>
+    private List<(string Name, string Inner)> ReadCurveText(string? text)
+    {
+        var elements = new List<(string, string)>();
+        var settings = new XmlReaderSettings { DtdProcessing = DtdProcessing.Prohibit, XmlResolver = null };
+        try
+        {
+            using var reader = XmlReader.Create(new StringReader("<xml>" + text + "</xml>"), settings);
+            string? name = null;
+            var inner = new System.Text.StringBuilder();
+            while (reader.Read())
+            {
+                if (reader.Depth >= MaxCurveTextDepth)
+                    throw new OrvaleException(ExceptionCode.CheckError, CurveError("XML 嵌套超过 " + NumberPlus.TuString(MaxCurveTextDepth) + " 层"));
+                switch (reader.NodeType)
+                {
+                    case XmlNodeType.Element when reader.Depth == 1:
+                        name = reader.Name;
+                        inner.Clear();
+                        if (reader.IsEmptyElement)
+                        {
+                            elements.Add((name, ""));
+                            name = null;
+                        }
+                        break;
+                    case XmlNodeType.EndElement when reader.Depth == 1:
+                        elements.Add((name!, inner.ToString()));
+                        name = null;
+                        break;
+                    case XmlNodeType.Text or XmlNodeType.CDATA or XmlNodeType.SignificantWhitespace when name is not null:
+                        inner.Append(reader.Value);
+                        break;
+                }
+            }
+        }
+        catch (XmlException e)
+        {
+            throw new OrvaleException(ExceptionCode.CheckError, CurveError("XML 异常: " + e.Message));
+        }
+        return elements;
+    }
+
+    /// <summary>A point coordinate by the integer reader; a digit run beyond 32 bits is refused.</summary>
+    private int CurveNumber(string text, string item)
+    {
+        try
+        {
+            return StringPlus.TuInt(text);
+        }
+        catch (OverflowException)
+        {
+            throw new OrvaleException(ExceptionCode.CheckError, CurveError("点超出范围: " + item));
+        }
+    }
+
+    private string CurveError(string what) => GetType().Name + " _Params " + what;
 }
 
 /// <summary>HDR light: its "_InputTex" is a small blurred copy of the image made by an inner 1009.</summary>

@@ -19,6 +19,14 @@ public class Effect_128_miaobian : Effect
     public const string OutputKey = "cache_miaobian_128_output";
     public const string MaskKey = "cache_miaobian_128_mask";
 
+    private static int s_instances;
+    private readonly string _owner = "_" + NumberPlus.TuString(Interlocked.Increment(ref s_instances));
+    // The contour-cache key of the last traced mask.
+    private string? _contourKey;
+
+    /// <summary>The contour-cache key of the last traced mask; none before the first trace and after release.</summary>
+    internal string? ContourKey => _contourKey;
+
     public Effect? colorEffect;
     public Effect? clearEffect;
     public Effect? dilateEffect;
@@ -101,7 +109,7 @@ public class Effect_128_miaobian : Effect
         }
 
         Mark("start contour points");
-        var outlines = MagicBackground.CalculateContours(ContourKey(), traced, new Vector2Int(w, h));
+        var outlines = Contours(traced, w, h);
         Mark("end contour points");
         if (outlines.Count == 5)
         {
@@ -162,23 +170,22 @@ public class Effect_128_miaobian : Effect
     }
 
     /// <summary>
-    /// The contour-cache key of the mask: its host reference and a text that is the same on every frame
-    /// while the session holds frame information for it, so a mask is traced once and reused.
+    /// The outlines of the traced mask. They are kept under a key of what the tracer sees (which
+    /// pixels are at least half opaque, and the size), so a still mask is traced once while a moving
+    /// or swapped mask, another widening or another size is traced again. Each effect keeps only the
+    /// outlines of its last mask.
     /// </summary>
-    private string ContourKey()
+    private List<JovMagicBackgroundStrokeCurveData> Contours(RenderTexture traced, int w, int h)
     {
-        var param = effectEntity.effectParamsEntities.FirstOrDefault(p => string.Equals(p?.paramKey, Constant.NAME_INPUT_MAIN_TEX, StringComparison.Ordinal))
-                    ?? throw new Exception(Name + ": no parameter " + Constant.NAME_INPUT_MAIN_TEX);
-        var session = renderSession!;
-        var map = param.paramType switch
-        {
-            ParamType.InputTexture or ParamType.GlobalRes => session.GetFrameInfo(session.GetRenderIndex(), param.paramValue ?? "", session.dicKeyframeInfos),
-            ParamType.PortraitMatting => session.GetFrameInfo(session.GetRenderIndex(), param.paramValue ?? "", session.dicKeyframeInfos_PortraitMatting),
-            _ => null,
-        };
-        return param.paramType is ParamType.InputTexture or ParamType.GlobalRes or ParamType.PortraitMatting
-            ? (param.paramValue ?? "") + "-" + (map != null ? "frames" : "")
-            : "";
+        if (!effectEntity.effectParamsEntities.Exists(p => string.Equals(p?.paramKey, Constant.NAME_INPUT_MAIN_TEX, StringComparison.Ordinal)))
+            throw new Exception(Name + ": no parameter " + Constant.NAME_INPUT_MAIN_TEX);
+        var size = new Vector2Int(w, h);
+        var pixels = MagicBackground.ReadBack(traced);
+        var key = "128" + _owner + "-" + NumberPlus.TuString(w) + "x" + NumberPlus.TuString(h) + "-"
+                  + MagicBackground.ForegroundDigest(pixels, size).ToString("x16", System.Globalization.CultureInfo.InvariantCulture);
+        if (_contourKey != null && _contourKey != key) MagicBackground.ReleaseCurve(_contourKey);
+        _contourKey = key;
+        return MagicBackground.CalculateContours(key, pixels, size);
     }
 
     private string TimingText()
@@ -265,6 +272,8 @@ public class Effect_128_miaobian : Effect
         clearEffect?.ReleaseObsoleteResources(session);
         dilateEffect?.ReleaseObsoleteResources(session);
         colorEffect?.ReleaseObsoleteResources(session);
+        if (_contourKey != null) MagicBackground.ReleaseCurve(_contourKey);
+        _contourKey = null;
         base.ReleaseObsoleteResources(session);
     }
 }

@@ -382,6 +382,13 @@ public class Effect_129_cube : Effect
     public const string Tex1Key = "mat_129_cube_add_tex1";
     public const string Tex2Key = "mat_129_cube_add_tex2";
     public const string Tex3Key = "mat_129_cube_add_tex3";
+
+    /// <summary>
+    /// The widest shutter angle of the motion blur, in degrees: a whole frame interval, 30 sub-frames. A wider
+    /// "_ShotAngle" blurs as this one.
+    /// </summary>
+    public const int MaxShotAngle = 360;
+
     /// <summary>Far from anything other cameras look at.</summary>
     public static readonly Vector3 ScenePosition = new(-2000, 1000, 0);
 
@@ -423,7 +430,7 @@ public class Effect_129_cube : Effect
         // Without a frame bound, the effect's own input stands behind the cube.
         controller.SetupBackground(m.GetTexture(Constant.NAME_INPUT_MAIN_TEX) ?? input, true);
         TransportValues(controller, null);
-        var angle = m.GetInt("_ShotAngle");
+        var angle = Math.Min(m.GetInt("_ShotAngle"), MaxShotAngle);
         if (angle <= 0) controller.DoRender(output);
         else MotionBlur(controller, input, output, angle);
         return RenderStatus.Rendered;

@@ -254,6 +254,8 @@ public class Effect_150_StarlightMirror : Effect
             return RenderStatus.Rendered;
         }
 
+        // Points are pixels of the analysis copy, so its own size turns them into texture coordinates.
+        if (_temp200tex != null) (w, h) = (_temp200tex.Width, _temp200tex.Height);
         var it1 = Cache(It1Key, frame.Width, frame.Height);
         var it2 = Cache(It2Key, frame.Width, frame.Height);
         TextureCom.Blit(frame, it2, null, -1);
@@ -312,6 +314,13 @@ public class Effect_150_StarlightMirror : Effect
     private Texture2D Copy(Texture? analysis)
     {
         if (analysis == null) throw new OrvaleException(ExceptionCode.TextureNotFound, "_InputTex 没有设置");
+        // Made again when the analysis size changes (a portrait source after a landscape one): points
+        // are pixels of this copy, and a copy of another size would move them.
+        if (_temp200tex != null && (_temp200tex.Width != analysis.Width || _temp200tex.Height != analysis.Height))
+        {
+            TextureCom.ReleaseTexture(_temp200tex);
+            _temp200tex = null;
+        }
         _temp200tex ??= TextureCom.CreateTexture<Texture2D>(analysis.Width, analysis.Height, TextureFormat.ARGB32);
         return _temp200tex;
     }

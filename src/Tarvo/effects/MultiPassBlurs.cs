@@ -14,12 +14,18 @@ public class Effect_12_rapidblur : Effect
     public const string InputKey = "mohu12Input";
     public const string TempKey = "mohu12Temp";
 
+    /// <summary>
+    /// The largest "_BlurValue" (63 rounds); a larger value blurs as this one. By then every round's taps reach
+    /// dozens of texels of the reduced picture, and each further round costs two more passes of every frame.
+    /// </summary>
+    public const int MaxBlurValue = 64;
+
     public override RenderStatus DoBlit(Texture? input, Texture? output)
     {
         var m = material!;
         var colorValue = m.GetVector("_ColorValue");
         var blurType = m.GetInt("_BlurType");
-        var blurValue = m.GetInt("_BlurValue");
+        var blurValue = Math.Min(m.GetInt("_BlurValue"), MaxBlurValue);
         var strength = m.GetFloat("_Strength");
         var downSample = m.GetInt("_DownSampleSize");
         if (!(strength > 0) || blurValue <= 0) return RenderStatus.Unrendered;
@@ -82,7 +88,7 @@ public class Effect_12_rapidblur : Effect
 
 /// <summary>
 /// A blur of up to four passes whose radius shrinks to a third each pass: both directions with the
-/// class's own shader, or one direction with a built-in direction material.
+/// class's own shader, or one direction with a built-in direction material, chosen at every draw.
 /// </summary>
 public class Effect_132_fastblur : Effect
 {
@@ -91,8 +97,11 @@ public class Effect_132_fastblur : Effect
     public const string PassKeyA = "Effect_132_fastblur_1";
     public const string PassKeyB = "Effect_132_fastblur_2";
 
-    /// <summary>The direction material; loaded once, by the first direction drawn.</summary>
+    /// <summary>The material of the direction drawn last (1 or 2); made again when the direction changes.</summary>
     public Material? blurMat;
+    private int _blurMatDirection;
+    // The class's own shader, which the material takes back for any other direction.
+    private Shader? _ownShader;
 
     public override RenderStatus DoBlit(Texture? input, Texture? output)
     {
@@ -108,18 +117,22 @@ public class Effect_132_fastblur : Effect
             return RenderStatus.Rendered;
         }
 
+        _ownShader ??= m.Shader;
         if (direction is 1 or 2)
         {
-            if (blurMat == null)
+            if (blurMat == null || _blurMatDirection != direction)
             {
                 var path = direction == 1 ? HorizontalMaterial : VerticalMaterial;
                 var loaded = BuiltinMaterials.Load(path)
                              ?? throw new Exception("shader 丢失: " + (direction == 1 ? "Effect_132_fastblurhor" : "Effect_132_fastblurver"));
+                blurMat?.Destroy();
                 blurMat = new Material(loaded);
+                _blurMatDirection = direction;
                 BuiltinMaterials.Unload(loaded);
             }
             m.Shader = blurMat.Shader;
         }
+        else m.Shader = _ownShader;
 
         var result = RenderBlur(radius, source);
         EffectScratch.Copy(result, output);
@@ -314,12 +327,24 @@ public class Effect_139_glass1 : Effect
 
 /// <summary>
 /// Long exposure: every drawn frame is kept as a pipeline-life accumulation, and the next frame is
-/// drawn over the accumulation of the frame before it.
+/// drawn over the accumulation of the frame before it. Nothing reads an older accumulation, so only
+/// the last two are kept; a frame whose predecessor this effect did not just draw (the first of its
+/// window, or after a seek) starts again from the source.
 /// </summary>
 public class Effect_142_longexpose : Effect
 {
+    private static int s_instances;
+
+    // The accumulations are this effect's own: another long exposure of the same size at the same
+    // frame (the other side of a transition, another pipeline) must not draw over them.
+    private readonly string _owner = "_" + NumberPlus.TuString(Interlocked.Increment(ref s_instances));
+    private readonly List<string> _kept = new(3);
+
     public static string AccumulationKey(int width, int height, int frame)
         => "142_longexp_" + NumberPlus.TuString(width) + "-" + NumberPlus.TuString(height) + "-" + NumberPlus.TuString(frame);
+
+    /// <summary>The cache key of this effect's accumulation of a frame.</summary>
+    public string OwnAccumulationKey(int width, int height, int frame) => AccumulationKey(width, height, frame) + _owner;
 
     public override RenderStatus DoBlit(Texture? input, Texture? output)
     {
@@ -329,8 +354,10 @@ public class Effect_142_longexpose : Effect
         if (source == null) return RenderStatus.Unrendered;
         var n = session.renderPipelineEntity.readyFrameIndex;
         var cache = EffectScratch.Helper(this).TextureCachePool.PipelineLife;
-        var accumulation = cache.GetOrCreateCacheTexture(AccumulationKey(source.Width, source.Height, n), source.Width, source.Height);
-        var previous = cache.GetCacheTexture(AccumulationKey(source.Width, source.Height, n - 1));
+        var currentKey = OwnAccumulationKey(source.Width, source.Height, n);
+        var previousKey = OwnAccumulationKey(source.Width, source.Height, n - 1);
+        var accumulation = cache.GetOrCreateCacheTexture(currentKey, source.Width, source.Height);
+        var previous = cache.GetCacheTexture(previousKey);
 
         if (previous == null) EffectScratch.Copy(source, output);
         else
@@ -340,6 +367,21 @@ public class Effect_142_longexpose : Effect
             base.DoBlit(input, output);
         }
         TextureCom.Blit(output, accumulation, null, -1);
+
+        // A redraw of this frame still needs the one before; anything older is never read again.
+        foreach (var key in _kept)
+            if (key != currentKey && key != previousKey) cache.RemoveCacheTexture(key);
+        _kept.Clear();
+        if (previous != null) _kept.Add(previousKey);
+        _kept.Add(currentKey);
         return RenderStatus.Rendered;
+    }
+
+    public override void ReleaseObsoleteResources(RenderSession session)
+    {
+        var cache = session.GetPlatformHelper()?.TextureCachePool.PipelineLife;
+        foreach (var key in _kept) cache?.RemoveCacheTexture(key);
+        _kept.Clear();
+        base.ReleaseObsoleteResources(session);
     }
 }

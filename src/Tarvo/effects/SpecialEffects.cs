@@ -10,6 +10,9 @@ public class Effect_31_mask_ellipse : Effect
     // The degrees-to-radians factor the masks were tuned with.
     private const float DegreesToRadians = 0.0174553f;
 
+    // The inner conic of a vanishing radius: positive everywhere, and far below any outer conic value.
+    private const float VanishingInner = 1e-30f;
+
     public override RenderStatus DoBlit(Texture? input, Texture? output)
     {
         if (material != null)
@@ -56,12 +59,20 @@ public class Effect_31_mask_ellipse : Effect
             return (A, B, C, D, E, F);
         }
 
+        const float k = 1000f;
+        // A radius at or below 0 (or not a number) takes the limit of ever smaller radii: the inner conic
+        // shrinks to a vanishing positive constant and the outer one to the feather's own ellipse, so the mask
+        // keeps a dot of the feather's size instead of every pixel.
+        if (!(a > 0))
+        {
+            var dot = Conic(feather, r * feather);
+            return ((0, 0, 0, 0, 0, VanishingInner, VanishingInner), (k * dot.A, k * dot.B, k * dot.C, k * dot.D, k * dot.E, k * dot.F));
+        }
         var inner = Conic(a, a * r);
         var outerQ = a * r + a * r * feather / a;
         var outer = Conic(a + feather, outerQ);
         float x = cx, y = cy + outerQ;
         var xMax = inner.A * x * x + inner.B * x * y + inner.C * y * y + inner.D * x + inner.E * y + inner.F;
-        const float k = 1000f;
         return ((k * inner.A, k * inner.B, k * inner.C, k * inner.D, k * inner.E, k * inner.F, k * xMax),
             (k * outer.A, k * outer.B, k * outer.C, k * outer.D, k * outer.E, k * outer.F));
     }
@@ -98,7 +109,8 @@ public class Effect_78_contour : Effect
     public override RenderStatus DoBlit(Texture? input, Texture? output)
     {
         if (output == null || material == null) return base.DoBlit(input, output);
-        var edge = material.GetInt("_Edge");
+        // Below 0 the edge acts as 0: the copy would have no pixel, as the cache's refusal of a zero side gives.
+        var edge = Math.Max(0, material.GetInt("_Edge"));
         int w = output.Width, h = output.Height;
         if (Math.Max(w, h) < edge) return base.DoBlit(input, output);
 
@@ -136,7 +148,9 @@ internal static class MultiFill
 {
     public static RenderStatus Draw(Material? material, Texture? output)
     {
+        // One pass per blend; a mode past the last pass draws the last one, a negative mode every pass.
         var mode = material?.GetInt("_Mode") ?? -1;
+        if (material != null) mode = Math.Min(mode, material.PassCount - 1);
         TextureCom.Blit(null, output, material, mode < 0 ? -1 : mode);
         return RenderStatus.Rendered;
     }

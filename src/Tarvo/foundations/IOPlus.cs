@@ -21,8 +21,8 @@ public static partial class IOPlus
 
     static IOPlus() => ResetRoots();
 
-    /// <summary>Fixes the roots again from the runtime's current settings.</summary>
-    internal static void ResetRoots()
+    /// <summary>Fixes the roots again from the runtime's current settings (a host that moves the runtime's directories calls it).</summary>
+    public static void ResetRoots()
         => ConfigureRoots(Application.Platform, Application.DataPath, Application.PersistentDataPath);
 
     /// <summary>Fixes the roots for the given platform and directories (tests use this without touching the runtime's settings).</summary>

@@ -77,19 +77,19 @@ public static class NumberPlus
     public static bool GreaterEquals(float a, float b) => Equals(a, b) || a - b > Tolerance;
     public static bool LessEquals(float a, float b) => Equals(a, b) || b - a > Tolerance;
 
-    // Digit-count comparisons: both sides scaled by 10^accurate and rounded to ints, halves to even.
+    // Digit-count comparisons: both sides scaled by 10^accurate and rounded to whole numbers, halves to even.
+    // Rounded in double, so they never throw: any product compares, a NaN is neither equal, greater nor less.
     public static bool Equals(float a, float b, int accurate) => Scaled(a, accurate) == Scaled(b, accurate);
     public static bool Greater(float a, float b, int accurate) => Scaled(a, accurate) > Scaled(b, accurate);
     public static bool Less(float a, float b, int accurate) => Scaled(a, accurate) < Scaled(b, accurate);
     public static bool GreaterEquals(float a, float b, int accurate) => Scaled(a, accurate) >= Scaled(b, accurate);
     public static bool LessEquals(float a, float b, int accurate) => Scaled(a, accurate) <= Scaled(b, accurate);
 
-    /// <summary>Throws <see cref="OverflowException"/> when the product leaves the int range.</summary>
-    private static int Scaled(float a, int accurate)
+    private static double Scaled(float a, int accurate)
     {
         var s = (float)(int)MathF.Pow(10f, accurate);
         var product = a * s;
-        return Convert.ToInt32(product);
+        return Math.Round((double)product, MidpointRounding.ToEven);
     }
 
     public static bool EqualsToZero(Vector4 a) => Equals(a.X, 0f) && Equals(a.Y, 0f) && Equals(a.Z, 0f) && Equals(a.W, 0f);

@@ -18,11 +18,11 @@ public class TextureCacheManager<T> where T : Texture
 
     /// <summary>
     /// The cached texture when it is alive and of this size (its contents kept); otherwise a new,
-    /// empty one replaces it. A zero side is refused with an error line and null.
+    /// empty one replaces it. A side of 0 or less is refused with an error line and null.
     /// </summary>
     public T? GetOrCreateCacheTexture(string key, int w, int h)
     {
-        if (w == 0 || h == 0)
+        if (w <= 0 || h <= 0)
         {
             Log.Error("w 或者 h 都必须大于0");
             return null;

@@ -11,7 +11,8 @@ public static class TextureCom
     /// </summary>
     public static T CreateTexture<T>(int w, int h, TextureFormat format = TextureFormat.RGBA32) where T : Texture
     {
-        if (w == 0 || h == 0) throw new OrvaleException(ExceptionCode.RenderSizeError, "w, h 不能为0");
+        // A negative side is as unusable as a zero one, and reaches here only from a parameter.
+        if (w <= 0 || h <= 0) throw new OrvaleException(ExceptionCode.RenderSizeError, "w, h 不能为0");
         Texture texture;
         if (typeof(T) == typeof(RenderTexture)) texture = new RenderTexture(w, h, 0);
         else if (typeof(T) == typeof(Texture2D)) texture = new Texture2D(w, h, format);

@@ -43,7 +43,7 @@ public class BasePlanMgr
         // The document is fetched on every platform, before the platform is looked at.
         var info = GetEntityWithResourcePath<OrvaleInfoEntity>(infoUri);
         if (PlanHost.PlatformEntry(info?.platform, "EffectPlanMgr 加载shader时发生问题，需要对应平台") is not { } platform) return;
-        PlanHost.RegisterIfNewer(platform.Entry?.v, platform.Entry?.shaderAssetsUrl,
+        PlanHost.RegisterIfNewer(platform.Entry?.v, "platform." + platform.Name + ".v", platform.Entry?.shaderAssetsUrl,
             "l" + platform.Name + " shaderAssetsUrl 为空, 不需要加载", "l新 " + platform.Name + " 逻辑加载shader", RegisterAssetShader);
     }
 

@@ -22,6 +22,13 @@ public partial class EffectPlanMgr
             if (parts.Length != 3)
                 throw new OrvaleException(ExceptionCode.CheckError, "ety.paramKey 有问题:" + ety.paramKey);
             string guid = parts[0], eOrA = parts[1], key = parts[2];
+            for (var i = 0; i < (ety.paramKeyframes?.Count ?? 0); i++)
+            {
+                // The keyframes land in a running document, whose frames must still be countable.
+                if (ety.paramKeyframes![i] is { } keyframe)
+                    DocumentCheck.Time(keyframe.time - ety.clipFrom, renderPipelineEntity.fps, ExceptionCode.CheckError,
+                        "ety.paramKey=" + ety.paramKey, "paramKeyframes[" + NumberPlus.TuString(i) + "].time");
+            }
 
             foreach (var track in renderPipelineEntity.trackEntities)
             {

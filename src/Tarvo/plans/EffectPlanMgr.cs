@@ -15,6 +15,16 @@ public partial class EffectPlanMgr : BasePlanMgr
     /// <summary>Most copies one clip may get from a repeated template; more means a template far too short for its clip.</summary>
     public const int MaxTemplateCopies = 10000;
 
+    /// <summary>
+    /// Most effects one plan's document may hold, every copy of a repeated template counted (and a copy without
+    /// effects counted as one): a few kilobytes each, so a small plan cannot ask for gigabytes. Checked before a
+    /// clip's copies are made.
+    /// </summary>
+    public const int MaxEffectCopies = 20000;
+
+    // Effects placed so far by the plan being built.
+    private long _placedEffects;
+
     public EffectPlanEntity? effectPlanEntity;
     public List<string?> uris;
 
@@ -64,7 +74,12 @@ public partial class EffectPlanMgr : BasePlanMgr
         var options = plan.options ?? throw new OrvaleException(ExceptionCode.CheckError, "无效的effectplan options = null");
         PlanHost.RequireFrames(options, "effectplan");
         PlanHost.RequireSpan(plan.start, plan.end);
+        var fps = options.fps;
+        DocumentCheck.Time(plan.start, fps, ExceptionCode.CheckError, "无效的effectplan", "start");
+        DocumentCheck.Time(plan.end, fps, ExceptionCode.CheckError, "无效的effectplan", "end");
+        DocumentCheck.Time(options.period, fps, ExceptionCode.CheckError, "无效的effectplan", "options.period");
         var resolution = options.resolution!;
+        _placedEffects = 0;
 
         var document = new RenderPipelineEntity
         {
@@ -86,8 +101,16 @@ public partial class EffectPlanMgr : BasePlanMgr
             foreach (var clip in track.clips)
             {
                 if (clip is null) continue;
-                if (clip.dataJson?.trackEntities is not { Count: > 0 })
+                if (clip.dataJson?.trackEntities is { Count: > 0 })
+                {
+                    DocumentCheck.Pipeline(clip.dataJson, fps, ExceptionCode.CheckError, "无效的effectplan clip uuid=" + clip.uuid + " dataJson:");
+                }
+                else
+                {
                     clip.dataJson = GetEntityWithResourcePath<RenderPipelineEntity>(clip.uri);
+                    if (clip.dataJson is not null)
+                        DocumentCheck.Pipeline(clip.dataJson, fps, ExceptionCode.LoadJsonError, "模版异常 uri=" + clip.uri + ":");
+                }
                 document.trackEntities.AddRange(CreateTrackList(clip));
                 if (clip.materials is null) continue;
                 foreach (var material in clip.materials)
@@ -104,6 +127,9 @@ public partial class EffectPlanMgr : BasePlanMgr
         if (jsonClip?.dataJson?.trackEntities is null)
             throw new OrvaleException(ExceptionCode.CheckError, "jsonClip 有问题");
         PlanHost.RequireSpan(jsonClip.from, jsonClip.to);
+        var fps = effectPlanEntity!.options!.fps;
+        DocumentCheck.Time(jsonClip.from, fps, ExceptionCode.CheckError, "无效的effectplan clip uuid=" + jsonClip.uuid, "from");
+        DocumentCheck.Time(jsonClip.to, fps, ExceptionCode.CheckError, "无效的effectplan clip uuid=" + jsonClip.uuid, "to");
         InitParams(jsonClip);
         return S(jsonClip);
     }
@@ -167,9 +193,12 @@ public partial class EffectPlanMgr : BasePlanMgr
     private List<TrackEntity> S(EffectPlanTrackClipEntity jsonClip)
     {
         var template = jsonClip.dataJson!;
-        var flexible = template.trackEntities.Any(t => t?.sequenceEntities is not null
-            && t.sequenceEntities.Any(s => s?.variableClipType == VariableClipType.Flexible_时间等比拉长));
-        if (flexible) return ResetTracks(jsonClip);
+        var flexible = template.trackEntities.Any(t => t.sequenceEntities.Any(s => s.variableClipType == VariableClipType.Flexible_时间等比拉长));
+        if (flexible)
+        {
+            Budget(jsonClip, 1);
+            return ResetTracks(jsonClip);
+        }
 
         var tracks = new List<TrackEntity>();
         // Copies of a template without tracks hold nothing; there is nothing to repeat.
@@ -179,19 +208,55 @@ public partial class EffectPlanMgr : BasePlanMgr
         if (!(end > 0))
             throw new OrvaleException(ExceptionCode.CheckError, "模版 end 必须大于0, end=" + NumberPlus.TuString(end) + " uri=" + jsonClip.uri);
 
+        // The copies start where the accumulated single-precision sum puts them; counted first, so a plan
+        // that asks for too many is refused before any copy is made.
+        var starts = new List<float>();
         var t = jsonClip.from;
-        var copies = 0;
         while (true)
         {
-            if (++copies > MaxTemplateCopies)
+            if (starts.Count == MaxTemplateCopies)
                 throw new OrvaleException(ExceptionCode.CheckError, TooShortMessage(jsonClip, end));
-            tracks.AddRange(UpdateOrAddTracks(jsonClip, t));
+            starts.Add(t);
             var next = t + end;
-            if (!(next < jsonClip.to)) return tracks;
+            if (!(next < jsonClip.to)) break;
             // A step lost to rounding would never reach the clip's end.
             if (!(next > t)) throw new OrvaleException(ExceptionCode.CheckError, TooShortMessage(jsonClip, end));
             t = next;
         }
+        Budget(jsonClip, starts.Count);
+        foreach (var start in starts) tracks.AddRange(UpdateOrAddTracks(jsonClip, start));
+        return tracks;
+    }
+
+    /// <summary>Counts <paramref name="copies"/> of the clip's template against the plan's bound on effects.</summary>
+    private void Budget(EffectPlanTrackClipEntity clip, int copies)
+    {
+        var perCopy = Math.Max(1, CountEffects(clip.dataJson!));
+        _placedEffects += (long)perCopy * copies;
+        if (_placedEffects <= MaxEffectCopies) return;
+        throw new OrvaleException(ExceptionCode.CheckError, "effectplan 的效果太多 (最多 " + NumberPlus.TuString(MaxEffectCopies)
+            + " 个, 重复的模版每份都算): clip uuid=" + clip.uuid + " 模版 " + NumberPlus.TuString(perCopy) + " 个效果 x "
+            + NumberPlus.TuString(copies) + " 份, uri=" + clip.uri);
+    }
+
+    private static int CountEffects(RenderPipelineEntity template)
+    {
+        var count = 0;
+        foreach (var track in template.trackEntities)
+        {
+            foreach (var preset in PresetsOf(track)) count += CountEffects(preset.effectEntities);
+        }
+        return count;
+    }
+
+    private static int CountEffects(List<EffectEntity> effects)
+    {
+        var count = effects.Count;
+        foreach (var effect in effects)
+        {
+            foreach (var chain in effect.inputProcessEntities) count += CountEffects(chain.effectEntities);
+        }
+        return count;
     }
 
     private static string TooShortMessage(EffectPlanTrackClipEntity clip, float end)

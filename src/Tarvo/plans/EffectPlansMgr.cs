@@ -1,6 +1,7 @@
 using System.Text.Json;
 using Tarvo.Bridge;
 using Tarvo.Engine;
+using Tarvo.Foundations;
 using Tarvo.Runtime;
 
 namespace Tarvo.Plans;
@@ -21,11 +22,11 @@ public class EffectPlansMgr
     public List<RenderPipelineEntity>? renderPipelineEntities;
     public List<string?>? uris;
 
-    /// <summary>Reads the text and loads it; a malformed text fails in the JSON reader.</summary>
+    /// <summary>Reads the text and loads it; a text the JSON reader rejects is a LoadJsonError.</summary>
     public void LoadEffectPlans(string oEffectPlansJson)
     {
         effectPlansJson = oEffectPlansJson;
-        var entity = Json.FromJson<EffectPlansEntity>(oEffectPlansJson)
+        var entity = JsonRead.Document<EffectPlansEntity>(oEffectPlansJson, "effectplans")
             ?? throw new InvalidOperationException("不是有效的EffectPlans");
         LoadEffectPlans(entity);
     }

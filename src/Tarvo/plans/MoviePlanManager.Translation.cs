@@ -132,16 +132,31 @@ public partial class MoviePlanManager
     public RenderPipelineEntity? GetCacheRenderPipelineEntity(string? uri, RenderPipelineEntity? dataJson)
     {
         if (dataJson is not null && dataJson.trackEntities is { Count: > 0 }) return dataJson;
-        return GetEntityWithResourcePath<RenderPipelineEntity>(uri);
+        return Fetched(GetEntityWithResourcePath<RenderPipelineEntity>(uri), uri, null);
     }
 
     public MaskStacksPackageEntity? GetCacheRenderMaskStacksPackageEntity(string? uri)
-        => GetEntityWithResourcePath<MaskStacksPackageEntity>(uri);
+    {
+        var package = GetEntityWithResourcePath<MaskStacksPackageEntity>(uri);
+        if (package is null) return null;
+        Fetched(package.top, uri, "top");
+        Fetched(package.core, uri, "core");
+        return package;
+    }
+
+    /// <summary>A fetched template whose lists and times the placement can work with (its times at the plan's rate).</summary>
+    private RenderPipelineEntity? Fetched(RenderPipelineEntity? template, string? uri, string? member)
+    {
+        if (template is not null)
+            DocumentCheck.Pipeline(template, moviePlanEntity?.options?.fps ?? 0f, ExceptionCode.LoadJsonError,
+                "模版异常 uri=" + uri + (member is null ? "" : " " + member) + ":");
+        return template;
+    }
 
     /// <summary>A plan-level template on its span, stretched when the template version asks for it.</summary>
     public RenderPipelineEntity GetCampatibile(string? uri, float from, float to, RenderPipelineEntity? pipelineEty)
     {
-        var flexible = StringPlus.TuInt(moviePlanEntity?.info?.v) > FlexibleVersion;
+        var flexible = PlanHost.TolerantVersion(moviePlanEntity?.info?.v, "info.v") > FlexibleVersion;
         return ParseTPipeline(uri, from, to, pipelineEty, flexible, null, null);
     }
 

@@ -46,7 +46,8 @@ public partial class MoviePlanManager
     /// <summary>Validates and keeps the plan.</summary>
     public void LoadMoviePlan(MoviePlanEntity entity, int oMoviePlanIndex)
     {
-        Validate(entity);
+        var options = Validate(entity);
+        MoviePlanCheck.Check(entity, options.fps);
         moviePlanEntity = entity;
         moviePlanIndex = oMoviePlanIndex;
         planType = 0;
@@ -92,14 +93,14 @@ public partial class MoviePlanManager
                 Log.Info("编辑器运行, 不检查加载shader逻辑");
                 return;
             }
-            PlanHost.RegisterIfNewer(platform.Entry?.v, platform.Entry?.shaderAssetsUrl,
+            PlanHost.RegisterIfNewer(platform.Entry?.v, "platform." + platform.Name + ".v", platform.Entry?.shaderAssetsUrl,
                 platform.Name + " shaderAssetsUrl 为空, 不需要加载", "新 " + platform.Name + " 逻辑加载shader", RegisterAssetShader);
             return;
         }
 
         Log.Info("shader 老逻辑");
         // The old rule reads the plan's own version, not the template info's.
-        PlanHost.RegisterIfNewer(plan.info.v, info.shaderAssetsUrl, "shaderAssetsUrl 为空, 不需要加载", "老逻辑加载shader", RegisterAssetShader);
+        PlanHost.RegisterIfNewer(plan.info.v, "info.v", info.shaderAssetsUrl, "shaderAssetsUrl 为空, 不需要加载", "老逻辑加载shader", RegisterAssetShader);
     }
 
     private static void CheckAspect(OrvaleInfoEntity info, MovieResolutionEntity resolution)

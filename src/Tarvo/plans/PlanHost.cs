@@ -44,9 +44,29 @@ internal static class PlanHost
             "时间范围无效, from=" + NumberPlus.TuString(from) + " to=" + NumberPlus.TuString(to));
     }
 
-    /// <summary>The plain decimal parse of a whole text; an absent text is 0, anything else that is no integer throws.</summary>
-    public static int ParseWhole(string? text)
-        => text is null ? 0 : int.Parse(text, NumberStyles.Integer, NumberPlus.mCulture);
+    /// <summary>
+    /// A version: the plain decimal parse of a whole text, an absent text 0. A text that is no 32-bit integer is a
+    /// <see cref="ExceptionCode.CheckVersionError"/> naming <paramref name="field"/>.
+    /// </summary>
+    public static int ParseWhole(string? text, string field)
+    {
+        if (text is null) return 0;
+        if (TryParseWhole(text, out var value)) return value;
+        throw new OrvaleException(ExceptionCode.CheckVersionError, "版本号无效 " + field + "=" + text);
+    }
+
+    /// <summary>A version read the tolerant way (its first digit run); a run beyond 32 bits is a <see cref="ExceptionCode.CheckVersionError"/>.</summary>
+    public static int TolerantVersion(string? text, string field)
+    {
+        try
+        {
+            return StringPlus.TuInt(text);
+        }
+        catch (OverflowException)
+        {
+            throw new OrvaleException(ExceptionCode.CheckVersionError, "版本号无效 " + field + "=" + text);
+        }
+    }
 
     /// <summary>True when the whole text is a decimal integer (blanks and a sign allowed).</summary>
     public static bool TryParseWhole(string? text, out int value)
@@ -70,9 +90,10 @@ internal static class PlanHost
     /// Registers the package at <paramref name="packageUrl"/> when <paramref name="version"/> is later than the
     /// module's own; a template that names no package is only logged.
     /// </summary>
-    public static void RegisterIfNewer(string? version, string? packageUrl, string noPackageLog, string loadLog, Action<string> register)
+    public static void RegisterIfNewer(string? version, string versionField, string? packageUrl, string noPackageLog, string loadLog,
+        Action<string> register)
     {
-        if (ParseWhole(version) <= ModuleVersion) return;
+        if (ParseWhole(version, versionField) <= ModuleVersion) return;
         if (string.IsNullOrEmpty(packageUrl))
         {
             Log.Info(noPackageLog);

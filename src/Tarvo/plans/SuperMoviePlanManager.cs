@@ -1,5 +1,6 @@
 using Tarvo.Bridge;
 using Tarvo.Engine;
+using Tarvo.Foundations;
 using Tarvo.Runtime;
 
 namespace Tarvo.Plans;
@@ -25,9 +26,13 @@ public class SuperMoviePlanManager
         inputJson = json;
         managers.Clear();
 
-        var plans = Json.FromJson<MoviePlansEntity>(json);
+        var plans = JsonRead.Document<MoviePlansEntity>(json, "movieplan");
         if (plans?.moviePlans is { Count: > 0 } list)
         {
+            // An absent plan has no meaning in a list; the check comes before any plan is aligned to the first.
+            var missing = list.IndexOf(null!);
+            if (missing >= 0)
+                throw new OrvaleException(ExceptionCode.CheckError, "无效的movieplan moviePlans[" + NumberPlus.TuString(missing) + "] = null");
             var first = list[0];
             for (var i = 0; i < list.Count; i++)
             {
@@ -39,7 +44,7 @@ public class SuperMoviePlanManager
             return;
         }
 
-        var plan = Json.FromJson<MoviePlanEntity>(json) ?? throw new InvalidOperationException("不是有效的MoviePlan");
+        var plan = JsonRead.Document<MoviePlanEntity>(json, "movieplan") ?? throw new InvalidOperationException("不是有效的MoviePlan");
         var single = NewManager();
         single.LoadMoviePlan(plan, 0);
         managers.Add(single);

@@ -15,13 +15,16 @@ public struct JovMagicBackgroundStrokeCurveData
 }
 
 /// <summary>
-/// Outlines of a mask for the outline stroke: read back, traced, and kept for the whole process under
-/// the caller's key. A key keeps its first contours for good; the cache only grows.
+/// Outlines of a mask for the outline stroke: read back, traced, and kept under the caller's key. A
+/// key keeps its first contours until it is released; every entry goes with the pipelines' clear.
 /// </summary>
 public class MagicBackground
 {
     /// <summary>Traced contours by key (ordinal). The lists are shared with callers, who only read them.</summary>
     public static readonly List<(string key, List<JovMagicBackgroundStrokeCurveData>? curves)> cachedCurves = new();
+
+    // Sessions of several controllers may clear the cache from other threads.
+    private static readonly object s_lock = new();
 
     public MagicBackground()
     {
@@ -29,18 +32,28 @@ public class MagicBackground
 
     /// <summary>The contours of <paramref name="texture"/>, from the cache when <paramref name="key"/> is known.</summary>
     public static List<JovMagicBackgroundStrokeCurveData> CalculateContours(string key, RenderTexture texture, Vector2Int pixelSize)
+        => Cached(key) ?? Keep(key, CalculateContours(ReadBack(texture), pixelSize).curves);
+
+    /// <summary>The contours of pixels already read back, from the cache when <paramref name="key"/> is known.</summary>
+    public static List<JovMagicBackgroundStrokeCurveData> CalculateContours(string key, Color32[] pixels, Vector2Int pixelSize)
+        => Cached(key) ?? Keep(key, CalculateContours(pixels, pixelSize).curves);
+
+    private static List<JovMagicBackgroundStrokeCurveData>? Cached(string key)
     {
-        foreach (var (k, curves) in cachedCurves)
+        lock (s_lock)
         {
-            if (string.Equals(k, key, StringComparison.Ordinal))
+            foreach (var (k, curves) in cachedCurves)
             {
-                if (curves != null)
+                if (string.Equals(k, key, StringComparison.Ordinal))
                     return curves;
-                break;
             }
         }
-        var traced = CalculateContours(ReadBack(texture), pixelSize).curves;
-        cachedCurves.Add((key, traced));
+        return null;
+    }
+
+    private static List<JovMagicBackgroundStrokeCurveData> Keep(string key, List<JovMagicBackgroundStrokeCurveData> traced)
+    {
+        lock (s_lock) cachedCurves.Add((key, traced));
         return traced;
     }
 
@@ -127,10 +140,46 @@ public class MagicBackground
     }
 
     /// <summary>Drops every cached entry.</summary>
-    public static void ReleaseCurve() => cachedCurves.Clear();
+    public static void ReleaseCurve()
+    {
+        lock (s_lock) cachedCurves.Clear();
+    }
 
-    // Full-size read-back into a throwaway CPU texture, which is destroyed at once.
-    private static Color32[] ReadBack(RenderTexture rt)
+    /// <summary>Drops the entries of one key.</summary>
+    public static void ReleaseCurve(string key)
+    {
+        lock (s_lock) cachedCurves.RemoveAll(e => string.Equals(e.key, key, StringComparison.Ordinal));
+    }
+
+    /// <summary>
+    /// A 64-bit digest of what the tracer sees in the pixels: which of them have an alpha of 128 or
+    /// more. Two masks that trace alike have the same digest.
+    /// </summary>
+    public static ulong ForegroundDigest(Color32[] pixels, Vector2Int pixelSize)
+    {
+        int count = pixelSize.x * pixelSize.y;
+        ulong digest = 0x9E3779B97F4A7C15UL ^ (ulong)(uint)pixelSize.x << 32 ^ (uint)pixelSize.y;
+        for (int start = 0; start < count; start += 64)
+        {
+            ulong bits = 0;
+            int end = Math.Min(start + 64, count);
+            for (int i = start; i < end; i++)
+                if (pixels[i].a >= 128) bits |= 1UL << (i - start);
+            digest = (digest ^ Mix(bits + (ulong)start)) * 0xBF58476D1CE4E5B9UL;
+            digest ^= digest >> 29;
+        }
+        return Mix(digest);
+    }
+
+    private static ulong Mix(ulong z)
+    {
+        z = (z ^ (z >> 30)) * 0xBF58476D1CE4E5B9UL;
+        z = (z ^ (z >> 27)) * 0x94D049BB133111EBUL;
+        return z ^ (z >> 31);
+    }
+
+    /// <summary>Full-size read-back into a throwaway CPU texture, which is destroyed at once.</summary>
+    public static Color32[] ReadBack(RenderTexture rt)
     {
         var copy = rt.ToTexture2D(int.MaxValue, TextureFormat.RGBA32, false, false);
         var pixels = copy.GetPixels32();

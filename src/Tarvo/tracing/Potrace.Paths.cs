@@ -57,10 +57,21 @@ public partial class Potrace
         PathList_to_ListOfCurveArrays(plist, ListOfCurveArrays);
     }
 
+    /// <summary>
+    /// Decomposes the grid into groups, component by component in scan order. The search for the next
+    /// component carries on from the last one found: every cell before it is background, and only a
+    /// fill that turns a cell back to foreground can change that, in which case the search goes back
+    /// to that cell. The result is the one a search from the first row each time would give.
+    /// </summary>
     public static void bm_to_pathlist(bool[,] bm, List<List<Path>> plist)
     {
-        while (FindNext(bm, out int x, out int y))
-            getContur(bm, x, y, plist);
+        long from = 0;
+        while (FindNextFrom(bm, ref from, out int x, out int y))
+        {
+            long turned = Decompose(bm, x, y, plist);
+            if (turned < from)
+                from = turned;
+        }
     }
 
     /// <summary>
@@ -68,55 +79,159 @@ public partial class Potrace
     /// their own, appended after this one. The nesting is walked with an explicit stack, so deep
     /// nesting cannot overflow the call stack.
     /// </summary>
-    public static void getContur(bool[,] bm, int x, int y, List<List<Path>> plist)
+    public static void getContur(bool[,] bm, int x, int y, List<List<Path>> plist) => Decompose(bm, x, y, plist);
+
+    /// <summary><see cref="getContur"/>; gives the scan key of the first cell it turned to foreground (long.MaxValue for none).</summary>
+    private static long Decompose(bool[,] bm, int x, int y, List<List<Path>> plist)
     {
         // A nesting level lies inside a hole of the level above and holds at least one cell of its
         // own, so no decomposition that ends goes deeper than the grid has cells.
         long depthCap = (long)bm.GetLength(0) * bm.GetLength(1);
-        var stack = new Stack<Level>();
-        stack.Push(OpenLevel(bm, x, y, plist));
+        int columns = bm.GetLength(0);
+        long turned = long.MaxValue;
+        var stack = new List<Level>();
+
+        // A fill may turn a cell back to foreground that a suspended search has already passed.
+        void Invert(Path path)
+        {
+            long key = InvertInterior(bm, path);
+            if (key == long.MaxValue)
+                return;
+            turned = Math.Min(turned, key);
+            foreach (var open in stack)
+            {
+                open.OuterSearch.Turned(key);
+                open.HoleSearch?.Turned(key);
+            }
+        }
+
+        Level Open(int cx, int cy)
+        {
+            var outer = findpath(bm, new iPoint(cx, cy));
+            Invert(outer);
+            var group = new List<Path>();
+            if (outer.area > turdsize)
+            {
+                plist.Add(group);
+                group.Add(outer);
+            }
+            return new Level(outer, group, columns);
+        }
+
+        stack.Add(Open(x, y));
         while (stack.Count > 0)
         {
-            var level = stack.Peek();
-            if (level.Hole != null && FindNext(bm, out x, out y, level.Hole))
+            var level = stack[^1];
+            if (level.HoleSearch != null && level.HoleSearch.Next(bm, out x, out y))
             {
                 if (stack.Count >= depthCap)
                     throw new InvalidOperationException(
                         "Contour nesting deeper than " + depthCap + " levels: the decomposition does not end.");
-                stack.Push(OpenLevel(bm, x, y, plist));
+                stack.Add(Open(x, y));
                 continue;
             }
-            if (FindNext(bm, out x, out y, level.Outer))
+            if (level.OuterSearch.Next(bm, out x, out y))
             {
                 var hole = findpath(bm, new iPoint(x, y));
-                Xor_Path(bm, hole);
+                Invert(hole);
                 if (hole.area > turdsize)
                     level.Group.Add(hole);
-                level.Hole = hole;
+                level.HoleSearch = new InteriorSearch(hole, columns);
                 continue;
             }
-            stack.Pop();
+            stack.RemoveAt(stack.Count - 1);
         }
+        return turned;
     }
 
-    private sealed class Level(Path outer, List<Path> group)
+    private sealed class Level(Path outer, List<Path> group, int columns)
     {
-        public readonly Path Outer = outer;
         public readonly List<Path> Group = group;
-        public Path? Hole;
+        public readonly InteriorSearch OuterSearch = new(outer, columns);
+        /// <summary>The search inside the hole found last; none before the first hole.</summary>
+        public InteriorSearch? HoleSearch;
     }
 
-    private static Level OpenLevel(bool[,] bm, int x, int y, List<List<Path>> plist)
+    /// <summary>
+    /// Repeated searches for foreground inside one path that carry on from the last find instead of
+    /// walking again from the path's bottom. That gives the same find while every cell the walk has
+    /// passed is still background; a fill that may have turned one of them back (any cell of a scan
+    /// key up to the largest passed) restarts the walk. The walk of a path that touches itself can
+    /// come back to cells of its row, so the largest key passed, not the last, bounds the passed cells.
+    /// </summary>
+    private sealed class InteriorSearch(Path path, int columns)
     {
-        var outer = findpath(bm, new iPoint(x, y));
-        Xor_Path(bm, outer);
-        var group = new List<Path>();
-        if (outer.area > turdsize)
+        private IEnumerator<(int x, int y)>? _cells;
+        private (int x, int y) _cell;
+        // The last find is tested again first.
+        private bool _held;
+        private long _passed;
+
+        public void Turned(long key)
         {
-            plist.Add(group);
-            group.Add(outer);
+            if (key <= _passed)
+                _cells = null;
         }
-        return new Level(outer, group);
+
+        public bool Next(bool[,] bm, out int x, out int y)
+        {
+            if (_cells == null)
+            {
+                _cells = InteriorCells(path).GetEnumerator();
+                _held = false;
+                _passed = -1;
+            }
+            while (true)
+            {
+                if (!_held)
+                {
+                    if (!_cells.MoveNext())
+                    {
+                        x = -1;
+                        y = 0;
+                        return false;
+                    }
+                    _cell = _cells.Current;
+                    _passed = Math.Max(_passed, (long)_cell.y * columns + _cell.x);
+                }
+                _held = false;
+                if (!bm[_cell.x, _cell.y])
+                {
+                    _held = true;
+                    x = _cell.x - 1;
+                    y = _cell.y;
+                    return true;
+                }
+            }
+        }
+    }
+
+    /// <summary>The first foreground cell at or after scan key <paramref name="from"/>, which becomes its key.</summary>
+    private static bool FindNextFrom(bool[,] bm, ref long from, out int x, out int y)
+    {
+        int columns = bm.GetLength(0), h = bm.GetLength(1) - 2;
+        int row = (int)Math.Min(from / columns, h + 1), column = (int)(from % columns);
+        if (row < 1)
+        {
+            row = 1;
+            column = 1;
+        }
+        for (y = row; y <= h; y++, column = 1)
+        {
+            for (int c = Math.Max(column, 1); c < columns; c++)
+            {
+                if (!bm[c, y])
+                {
+                    from = (long)y * columns + c;
+                    x = c - 1;
+                    return true;
+                }
+            }
+        }
+        from = long.MaxValue;
+        x = -1;
+        y = h + 1;
+        return false;
     }
 
     /// <summary>Walks the boundary from <paramref name="start"/> with the foreground on the right.</summary>
@@ -242,57 +357,56 @@ public partial class Potrace
     }
 
     /// <summary>Inverts the cells inside the path.</summary>
-    public static void Xor_Path(bool[,] bm, Path pa)
+    public static void Xor_Path(bool[,] bm, Path pa) => InvertInterior(bm, pa);
+
+    /// <summary>Inverts the cells inside the path; gives the scan key of the first cell turned to foreground (long.MaxValue for none).</summary>
+    private static long InvertInterior(bool[,] bm, Path pa)
     {
-        ScanInterior(pa, (x, y) =>
+        long columns = bm.GetLength(0), turned = long.MaxValue;
+        foreach (var (x, y) in InteriorCells(pa))
         {
+            if (bm[x, y])
+                turned = Math.Min(turned, y * columns + x);
             bm[x, y] = !bm[x, y];
-            return false;
-        });
+        }
+        return turned;
     }
 
     /// <summary>The first foreground cell of the grid, scanning rows upward; its corner of smaller x, larger y.</summary>
     public static bool FindNext(bool[,] bm, out int x, out int y)
     {
-        int w = bm.GetLength(0) - 2, h = bm.GetLength(1) - 2;
-        for (y = 1; y <= h; y++)
-            for (x = 0; x <= w; x++)
-                if (!bm[x + 1, y])
-                    return true;
-        x = -1;
-        y = h + 1;
-        return false;
+        long from = 0;
+        return FindNextFrom(bm, ref from, out x, out y);
     }
 
     /// <summary>The first foreground cell inside the path, scanning from its bottom row.</summary>
     public static bool FindNext(bool[,] bm, out int x, out int y, Path pa)
     {
-        int fx = -1, fy = 0;
-        bool found = ScanInterior(pa, (cx, cy) =>
+        foreach (var (cx, cy) in InteriorCells(pa))
         {
-            if (bm[cx, cy])
-                return false;
-            fx = cx - 1;
-            fy = cy;
-            return true;
-        });
-        x = fx;
-        y = fy;
-        return found;
+            if (!bm[cx, cy])
+            {
+                x = cx - 1;
+                y = cy;
+                return true;
+            }
+        }
+        x = -1;
+        y = 0;
+        return false;
     }
 
     /// <summary>
     /// Scanline walk over the cells inside a path, driven by its monotone runs. Row y holds the cells
     /// between corner rows y − 1 and y; pairs of active runs bound the inside stretches of a row.
-    /// Returns true when <paramref name="visit"/> asked to stop.
     /// </summary>
-    private static bool ScanInterior(Path pa, Func<int, int, bool> visit)
+    private static IEnumerable<(int x, int y)> InteriorCells(Path pa)
     {
         var sorted = pa.MonotonIntervals;
         var pts = pa.pt;
         int n = pts.Length;
         if (sorted.Count == 0)
-            return false;
+            yield break;
 
         var first = sorted[0];
         first.ResetCurrentID(n);
@@ -314,8 +428,7 @@ public partial class Potrace
                 int a = pts[active[k].CurrentID].x;
                 int b = pts[active[k + 1].CurrentID].x;
                 for (int x = a + 1; x <= b; x++)
-                    if (visit(x, y))
-                        return true;
+                    yield return (x, y);
             }
 
             y++;
@@ -350,6 +463,5 @@ public partial class Potrace
                 next++;
             }
         }
-        return false;
     }
 }

@@ -84,10 +84,13 @@ public sealed class ResourceFetchTests : IDisposable
     }
 
     [Fact]
-    public void AMissingFileOrBadJsonFailsWithTheReadersError()
+    public void AMissingFileOrBadJsonFailsWithACodedError()
     {
-        Assert.Throws<FileNotFoundException>(() => Fetch(new ScriptedHost().AddResourceFile("doc", "t", Path.Combine(_dir, "missing.json"))));
-        Assert.Throws<System.Text.Json.JsonException>(() => Fetch(new ScriptedHost().AddResourceText("doc", "t", "{not json")));
+        var missing = Assert.Throws<OrvaleException>(() => Fetch(new ScriptedHost().AddResourceFile("doc", "t", Path.Combine(_dir, "missing.json"))));
+        Assert.Equal(ExceptionCode.FileNotFoundError, missing.ErrorCode);
+        var bad = Assert.Throws<OrvaleException>(() => Fetch(new ScriptedHost().AddResourceText("doc", "t", "{not json")));
+        Assert.Equal(ExceptionCode.LoadJsonError, bad.ErrorCode);
+        Assert.StartsWith("BasicResourcePath url = doc©t json异常: ", bad.Message);
     }
 
     [Fact]

@@ -83,6 +83,31 @@ public class ExportControllerTests
         });
     }
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    public void An_export_keeps_the_recorded_sources_only_of_the_frames_still_to_draw(int analysis)
+    {
+        GpuTest.Run(() =>
+        {
+            using var run = new ControllerRun();
+            run.Host.Configuration = new PlatformBasicPipelineRenderConfigEntity { logLevel = 1, enableAnalysisRenderPipeline = analysis };
+            run.Host.FrameRate = 0;
+            run.Invoke(run.Scene.Export, "ExportStart", Text());
+            var session = run.Scene.Export.GetRenderPipelines![0].RenderSession;
+            var kept = new List<string>();
+            for (var step = 0; step < 4; step++)
+            {
+                run.Step(run.Scene.Export);
+                kept.Add(string.Join(" ", session.dicKeyframeInfos!.Keys.Order()));
+            }
+            // After each step: the frames still to draw (the analysis pass recorded them all up front).
+            Assert.Equal(analysis == 1 ? ["0 1 2", "1 2", "2", ""] : ["0", "1", "2", ""], kept);
+            // The frames-info records stay whole.
+            Assert.Equal([0, 1, 2], Assert.Single(session.urlsKeyframeInfos!.infos!).frames!.Select(f => f.index));
+        });
+    }
+
     [Fact]
     public void A_start_while_rendering_is_ignored_and_a_stop_before_the_first_frame_clears_at_once()
     {

@@ -70,7 +70,7 @@ public class RenderStepTests
     {
         { "no plan", """{"moviePlans":[]}""", 0, "无效的movieplan options = null || fps = 0" },
         { "negative rate", Text(Plan(fps: -1)), (int)Tarvo.Foundations.ExceptionCode.CheckError, "无效的movieplan fps = -1" },
-        { "not JSON", "{", 0, "" },
+        { "not JSON", "{", (int)Tarvo.Foundations.ExceptionCode.LoadJsonError, "" },
     };
 
     [Theory]
@@ -89,6 +89,20 @@ public class RenderStepTests
             if (message != "") Assert.Equal(message, error.msg);
             Assert.Equal(AIPipelineRenderController.RenderType.Idle, export.RenderState);
             Assert.Equal(new[] { "" }, run.Steps(export, 1));
+        });
+    }
+
+    [Fact]
+    public void A_source_the_host_does_not_have_ends_the_step_with_a_coded_error()
+    {
+        GpuTest.Run(() =>
+        {
+            using var run = new ControllerRun();
+            var export = run.Scene.Export;
+            run.Invoke(export, "ExportStart", Text(ClipTrack(clip: "unknown.mp4")));
+            run.Steps(export, 1);
+            var error = run.Host.RequestsOf<PlatformBasicErrorMessageEntity>().Single();
+            Assert.Equal(((int)Tarvo.Foundations.ExceptionCode.TextureNotFound, "宿主没有这个资源: unknown.mp4 (0x0)"), (error.code, error.msg));
         });
     }
 

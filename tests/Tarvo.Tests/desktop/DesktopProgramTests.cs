@@ -19,12 +19,33 @@ public class DesktopOptionsTests
     [InlineData(new[] { "preview", "--fast" }, null, "unknown switch '--fast'")]
     [InlineData(new[] { "preview", "a.json", "b.json" }, null, "one plan only ('a.json' and 'b.json')")]
     [InlineData(new[] { "benchmark", "--frames" }, null, "--frames needs a value")]
-    [InlineData(new[] { "benchmark", "--size", "big" }, null, "bad value for --size")]
+    [InlineData(new[] { "benchmark", "--size", "big" }, null, "bad value for --size: 'big'")]
+    [InlineData(new[] { "benchmark", "--size=640x" }, null, "bad value for --size: '640x'")]
+    [InlineData(new[] { "export", "--out=" }, null, "--out needs a value")]
+    [InlineData(new[] { "export", "--out", "d", "--mirror=1" }, null, "--mirror takes no value")]
+    [InlineData(new[] { "export", "--out", "d", "--frames", "5" }, null,
+        "export does not take --frames: the plan sets the frame size (options.resolution) and the span (start, end); --frames is for benchmark")]
+    [InlineData(new[] { "preview", "--out", "d" }, null, "preview does not take --out: it shows the frames in a window")]
+    [InlineData(new[] { "preview", "--analysis" }, null, "preview does not take --analysis")]
+    [InlineData(new[] { "benchmark", "--mirror" }, null, "benchmark does not take --mirror")]
+    [InlineData(new[] { "preprocess", "--overwrite" }, null, "preprocess needs --out DIR")]
     public void Command_lines_parse_or_say_what_is_wrong(string[] args, string? command, string? error)
     {
         var (options, message) = Options.Parse(args);
         Assert.Equal(command, options?.Command);
         Assert.Equal(error, message);
+    }
+
+    [Fact]
+    public void A_value_after_an_equals_sign_is_the_same_as_the_next_argument()
+    {
+        var spaced = Options.Parse(["benchmark", "p.json", "--size", "640x360", "--frames", "7"]).Options;
+        var joined = Options.Parse(["benchmark", "--frames=7", "p.json", "--size=640x360"]).Options;
+        Assert.Equal(spaced, joined);
+        Assert.Equal(("p.json", 640, 360, 7), (joined!.Plan, joined.Width, joined.Height, joined.Frames));
+
+        var export = Options.Parse(["export", "--out=a=b", "--dump-dir=d", "--overwrite"]).Options!;
+        Assert.Equal(("a=b", true, "d", true), (export.Out, export.Dump, export.DumpDir, export.Overwrite));
     }
 }
 
@@ -44,14 +65,20 @@ public class DesktopExportTests
             Assert.Equal(plain.Select(Path.GetFileName), mirrored.Select(Path.GetFileName));
             Assert.Equal("000001.png", Path.GetFileName(plain[0]));
 
-            // The first paragraph shows the lake photo, the second the hills photo: each frame's mean
-            // colour is nearer to its own photo's mean than to the other's.
+            // The first paragraph shows the lake photo, the second the clip and then the hills photo: each
+            // frame's mean colour is nearer to its own picture's mean than to the others'.
             var lake = Mean(Path.Combine(AppContext.BaseDirectory, "samples/movie/photos/lake.png"));
             var hills = Mean(Path.Combine(AppContext.BaseDirectory, "samples/movie/photos/hills.png"));
-            foreach (var (frame, photo, other) in new[] { (10, lake, hills), (30, lake, hills), (55, hills, lake), (68, hills, lake) })
+            // Output frame 46 is at 4.5 s, 1 s into the clip: its frame 25.
+            var still = Path.Combine(root, "clip-25.png");
+            TestClips.Ffmpeg(["-v", "error", "-y", "-i", Path.Combine(AppContext.BaseDirectory, "samples/movie/clips/testsrc2.mp4"),
+                "-vf", "select=eq(n\\,25),scale=180:320", "-frames:v", "1", still]);
+            var clip = Mean(still);
+            foreach (var (frame, picture) in new[] { (10, lake), (30, lake), (46, clip), (55, hills), (68, hills) })
             {
                 var m = Mean(plain[frame - 1]);
-                Assert.True(Distance(m, photo) < Distance(m, other), $"frame {frame}: mean {m} is not nearest its photo");
+                var nearest = new[] { lake, clip, hills }.MinBy(p => Distance(m, p));
+                Assert.True(nearest == picture, $"frame {frame}: mean {m} is not nearest its picture");
             }
 
             // --mirror flips every frame top to bottom, pixel for pixel.
@@ -71,7 +98,7 @@ public class DesktopExportTests
     }
 
     [Fact]
-    public void A_plan_without_documents_ends_the_export_with_an_error_and_no_frames()
+    public void A_plan_without_documents_ends_the_export_with_an_error_and_no_folder()
     {
         var root = Path.Combine(Path.GetTempPath(), "tarvo-desktop-" + Guid.NewGuid().ToString("N"));
         try
@@ -88,7 +115,7 @@ public class DesktopExportTests
                 Assert.Equal(1, ExportRun.Run(options!));
             });
             Application.TargetFrameRate = frameRate;
-            Assert.Empty(Directory.GetFiles(Path.Combine(root, "out")));
+            Assert.False(Directory.Exists(Path.Combine(root, "out")));
         }
         finally
         {

@@ -1,4 +1,3 @@
-using System.Xml;
 using Tarvo.Effects;
 using Tarvo.Engine;
 using Tarvo.Foundations;
@@ -15,6 +14,13 @@ public class ColourAuxiliaryTextureTests
     [InlineData(1080, 1920, 1f, 80, 45, 80)]
     [InlineData(1920, 1080, 1f, 80, 80, 45)]
     [InlineData(100, 60, 3f, 2000, 33, 20)]
+    // A level below 1 acts as 1 and a limit below 1 as 1; the working size keeps at least a pixel a side.
+    [InlineData(1080, 1920, 0f, 400, 225, 400)]
+    [InlineData(100, 60, -1f, 2000, 100, 60)]
+    [InlineData(100, 60, float.NaN, 2000, 100, 60)]
+    [InlineData(100, 60, 0.001f, 2000, 100, 60)]
+    [InlineData(100, 60, 1e9f, 2000, 1, 1)]
+    [InlineData(100, 60, 1f, -5, 1, 1)]
     public void The_blur_works_at_the_pyramid_level_and_longest_side_limit(int w, int h, float level, int length, int ew, int eh)
         => Assert.Equal((ew, eh), Effect_1009_makeFastGuassBlurTexture.WorkingSize(w, h, level, length));
 
@@ -80,8 +86,26 @@ public class ColourAuxiliaryTextureTests
             var (session, _) = Session(8, 8);
             var blur = Blur(session, "2", "80.5", "7");
             blur.SetupTexture("_InputMainTex", new RenderTexture(8, 8));
-            var e = Assert.ThrowsAny<Exception>(() => blur.DoBlit(null, new RenderTexture(8, 8)));
-            Assert.Equal("没有实现这种变化，PyramidLevel=2 StandLength=80.5 StandAmount=7", e.Message);
+            var e = Assert.Throws<OrvaleException>(() => blur.DoBlit(null, new RenderTexture(8, 8)));
+            Assert.Equal((ExceptionCode.CheckError, "没有实现这种变化，PyramidLevel=2 StandLength=80.5 StandAmount=7"), (e.ErrorCode, e.Message));
+        });
+    }
+
+    [Theory]
+    [InlineData("-1", "400")]
+    [InlineData("0", "-3")]
+    [InlineData("1e30", "1e30")]
+    public void The_blur_draws_whatever_its_level_and_limit(string level, string length)
+    {
+        GpuTest.Run(() =>
+        {
+            var (session, host) = Session(8, 6);
+            var blur = Blur(session, level, length, "5");
+            blur.SetupTexture("_InputMainTex", new RenderTexture(8, 6));
+            Assert.Equal(RenderStatus.Rendered, blur.DoBlit(null, new RenderTexture(8, 6)));
+            var result = host.TextureCachePool.FrameLife.GetCacheTexture(blur._key2)!;
+            Assert.InRange(result.Width, 1, 8);
+            Assert.InRange(result.Height, 1, 6);
         });
     }
 
@@ -141,14 +165,39 @@ public class ColourAuxiliaryTextureTests
         });
     }
 
+    [Theory]
+    [InlineData("<R>0=0</G>", "XML 异常: ")]
+    [InlineData("<!DOCTYPE x [<!ENTITY e \"1\">]><R>&e;=0</R>", "XML 异常: ")]
+    [InlineData("<R>99999999999=5</R>", "点超出范围: 99999999999=5")]
+    [InlineData("nest", "XML 嵌套超过 16 层")]
+    public void A_curve_text_that_cannot_be_read_is_refused_naming_the_effect_and_key_and_again_at_the_next_draw(string text, string why)
+    {
+        // Nesting is read as a stream and refused at the limit: 300,000 levels cost no stack.
+        if (text == "nest") text = string.Concat(Enumerable.Repeat("<R>", 300_000)) + string.Concat(Enumerable.Repeat("</R>", 300_000));
+        GpuTest.Run(() =>
+        {
+            var (session, _) = Session(4, 4);
+            var effect = (Effect_1040_makeCurveParam)Make("1040", session);
+            for (var draw = 0; draw < 2; draw++)
+            {
+                var e = Assert.Throws<OrvaleException>(() => effect.SetupKeyframeValue("_Params", new OrvaleDynamic<string>(text)));
+                Assert.Equal(ExceptionCode.CheckError, e.ErrorCode);
+                Assert.StartsWith("Effect_1040_makeCurveParam _Params " + why, e.Message);
+            }
+            Assert.Equal(0, effect.BakeCount);
+        });
+    }
+
     [Fact]
-    public void A_curve_text_that_is_not_well_formed_fails_the_parameter_setup()
+    public void A_curve_text_reads_the_inner_text_of_nested_elements_as_its_points()
     {
         GpuTest.Run(() =>
         {
             var (session, _) = Session(4, 4);
-            var effect = Make("1040", session);
-            Assert.Throws<XmlException>(() => effect.SetupKeyframeValue("_Params", new OrvaleDynamic<string>("<R>0=0</G>")));
+            var effect = (Effect_1040_makeCurveParam)Make("1040", session);
+            effect.SetupKeyframeValue("_Params", new OrvaleDynamic<string>("<G>20=<i>200</i>,<![CDATA[230=40]]></G><!-- note --><B/>"));
+            var green = Table(false, (20, 200), (230, 40));
+            for (var i = 0; i < 256; i++) Assert.Equal((Stored(green[i]), Stored(i)), (effect.curveTex!.GetPixel32(i, 0).g, effect.curveTex.GetPixel32(i, 0).b));
         });
     }
 

@@ -45,6 +45,35 @@ public class ColourSpecialEffectTests
     }
 
     [Theory]
+    [InlineData("0")]
+    [InlineData("-1")]
+    [InlineData("NaN")]
+    public void A_mask_of_no_radius_keeps_the_dot_that_ever_smaller_radii_tend_to(string radius)
+    {
+        GpuTest.Run(() =>
+        {
+            const int w = 40, h = 40;
+            var (session, _) = Session(w, h);
+            Color32[] Masked(string r)
+            {
+                var effect = Make("31", session, P("_DarkCenter", ParamType.Vector4, "0.5,0.5,0,0"), P("_DarkRadius", ParamType.Float, r),
+                    P("_DarkRadiusR", ParamType.Float, "1"), P("_DarkFeather", ParamType.Float, "0.2"), P("_DarkRot", ParamType.Float, "0"));
+                var output = session.textureManager.GetOutputTex()!;
+                effect.Render(Pixels.Solid(w, h, new Color32(200, 100, 50, 255)), output);
+                return Pixels.Read(output);
+            }
+            var none = Masked(radius);
+            // The centre and the feather's reach are kept, beyond it nothing: no flash of the whole frame.
+            Assert.Equal(255, none[20 * w + 20].a);
+            Assert.Equal(255, none[20 * w + 26].a);
+            Assert.Equal(0, none[20 * w + 30].a);
+            Assert.Equal(0, none[0].a);
+            var tiny = Masked("0.00001");
+            Assert.True(none.Zip(tiny).Count(p => p.First.a != p.Second.a) <= 4, "as a radius of 0.00001");
+        });
+    }
+
+    [Theory]
     [InlineData(1920, 1080, 720, "78_720_405", 720, 405)]
     [InlineData(1080, 1920, 720, "78_405_720", 405, 720)]
     [InlineData(720, 400, 720, "78_720_400", 720, 400)]
@@ -59,6 +88,20 @@ public class ColourSpecialEffectTests
             Assert.NotNull(copy);
             Assert.Equal((cw, ch), (copy.Width, copy.Height));
             Assert.Same(copy, effect.GetMaterial()!.GetTexture("_InputMainTex"));
+        });
+    }
+
+    [Theory]
+    [InlineData("-5")]
+    [InlineData("0")]
+    public void A_contour_edge_of_0_or_less_leaves_the_copy_unmade_and_still_draws(string edge)
+    {
+        GpuTest.Run(() =>
+        {
+            var (session, host) = Session(20, 10);
+            var effect = Make("78", session, P("_InputMainTex", ParamType.MainInputTexture), P("_Edge", ParamType.Int, edge));
+            Assert.Equal(RenderStatus.Rendered, effect.Render(session.textureManager.GetInputTex(), session.textureManager.GetOutputTex()));
+            Assert.Empty(host.TextureCachePool.FrameLife.GetAllCacheTextures());
         });
     }
 
@@ -111,11 +154,27 @@ public class ColourSpecialEffectTests
             }
             var lighten = DrawMode(2);
             var add = DrawMode(0);
+            // Past the last blend the last one draws; below 0 every pass does, the last (normal) on top.
+            var normal = DrawMode(3);
+            Assert.Equal(normal, DrawMode(4));
+            Assert.Equal(normal, DrawMode(99));
             // Inside the star: lighten keeps the larger channel, add sums them; elsewhere the picture.
             var inside = 5 * w + 5;
             Assert.Equal(new Color32(200, 100, 100, 255), lighten[inside]);
             Assert.Equal(new Color32(255, 140, 140, 255), add[inside]);
             Assert.Equal(new Color32(100, 100, 100, 255), lighten[5 * w + 15]);
+        });
+    }
+
+    [Fact]
+    public void An_integer_parameter_beyond_32_bits_is_refused_naming_the_effect_and_key_and_a_keyless_one_is_passed_over()
+    {
+        GpuTest.Run(() =>
+        {
+            var (session, _) = Session(6, 4);
+            var effect = Make("12", session, P(null!, ParamType.Float, "1"), P("_BlurValue", ParamType.Int, "99999999999"));
+            var e = Assert.Throws<OrvaleException>(() => effect.Render(session.textureManager.GetInputTex(), session.textureManager.GetOutputTex()));
+            Assert.Equal((ExceptionCode.CheckError, "Effect_12_rapidblur 参数 _BlurValue 超出范围: paramValue=99999999999"), (e.ErrorCode, e.Message));
         });
     }
 

@@ -323,6 +323,42 @@ public sealed class CubeTests : IDisposable
 
     private static string NumberText(int v) => v.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
+    [Fact]
+    public void A_shutter_wider_than_a_whole_frame_blurs_as_a_whole_frame()
+    {
+        GpuTest.Run(() =>
+        {
+            Image Blurred(int angle, out float slice)
+            {
+                var (session, _) = Session(W, H, frame: 0, fps: 25);
+                var entity = new EffectEntity
+                {
+                    effectParamsEntities =
+                    [
+                        new EffectParamsEntity
+                        {
+                            paramKey = "_CubePosition", paramType = ParamType.Vector4, paramValue = "0,0,0,0",
+                            keyFramesEntities = [new EffectParamsKeyFrameEntity { time = 0, value = "0,0,0,0" }, new EffectParamsKeyFrameEntity { time = 0.04f, value = "0.6,0,0,0" }],
+                        },
+                        new EffectParamsEntity { paramKey = "_ShotAngle", paramType = ParamType.Int, paramValue = NumberText(angle) },
+                    ],
+                };
+                var (fx, _, _, _, textures) = Rig(session, entity);
+                var output = Target(W, H);
+                fx.Render(textures[0], output);
+                slice = fx.mat_blur!.GetFloat("_Slice");
+                var image = Image.Read(output);
+                output.Destroy();
+                textures.ForEach(t => t.Destroy());
+                return image;
+            }
+            var whole = Blurred(Effect_129_cube.MaxShotAngle, out var wholeSlice);
+            var wider = Blurred(int.MaxValue, out var widerSlice);
+            Assert.Equal((1f / 30, 1f / 30), (wholeSlice, widerSlice));
+            AssertNear(whole, wider, 0);
+        });
+    }
+
     [Theory]
     [InlineData(0, false)]
     [InlineData(30, true)]

@@ -36,38 +36,70 @@ public class MultiBlurTests
         });
     }
 
+    private static Image Diagonals(int w, int h)
+        => Image.Of(w, h, (x, y) => (x + 2 * y) % 5 < 2 ? new Vector4(1, 0.8f, 0.1f, 1) : new Vector4(0.1f, 0.2f, 0.9f, 1));
+
+    /// <summary>
+    /// Draws the directions in turn with one effect and, for each, with a fresh one: they must agree.
+    /// Gives the fresh pictures.
+    /// </summary>
+    private static List<Image> AssertDirectionsDrawAsFresh<T>(string id, RenderSession session, RenderTexture source, RenderTexture output,
+        int[] directions, Action<Material, int> set) where T : Effect
+    {
+        var fx = Make<T>(id, session);
+        var fresh = new List<Image>();
+        Image Draw(T effect, int direction)
+        {
+            effect.material!.SetTexture("_InputMainTex", source);
+            set(effect.material, direction);
+            effect.DoBlit(source, output);
+            return Image.Read(output);
+        }
+        foreach (var direction in directions)
+        {
+            var other = Make<T>(id, session);
+            fresh.Add(Draw(other, direction));
+            other.ReleaseObsoleteResources(session);
+            AssertNear(fresh[^1], Draw(fx, direction), 0, id + " direction " + direction);
+        }
+        fx.ReleaseObsoleteResources(session);
+        return fresh;
+    }
+
     [Fact]
-    public void Fastblur_radius_0_copies_the_source_and_the_first_direction_material_stays()
+    public void Fastblur_radius_0_copies_the_source_and_each_direction_draws_as_a_fresh_effect_would()
     {
         GpuTest.Run(() =>
         {
-            var (session, _) = Session(8, 6);
-            var img = Image.Pattern(8, 6);
-            var fx = Make<Effect_132_fastblur>("132", session);
+            var (session, _) = Session(12, 10);
+            var img = Diagonals(12, 10);
             var source = Upload(img);
-            var output = Target(8, 6);
+            var output = Target(12, 10);
+            var fx = Make<Effect_132_fastblur>("132", session);
             fx.material!.SetTexture("_InputMainTex", source);
             fx.material.SetInt("_Direction", 1);
             fx.DoBlit(null, output);
             AssertNear(img, Image.Read(output), 0);
             Assert.Null(fx.blurMat);
-
-            fx.material.SetFloat("_Radius", 6);
-            fx.DoBlit(null, output);
-            fx.material.SetInt("_Direction", 2);
-            fx.DoBlit(null, output);
-            Assert.Equal("Orvale/Effect_132_fastblurhor", fx.material.Shader.Name);
-            // Still the horizontal blur: a picture that changes only along y comes through.
-            var rows = Image.Of(8, 6, (_, y) => new Vector4(y / 5f, 1 - y / 5f, 0.5f, 1));
-            var rowsTex = Upload(rows);
-            fx.material.SetTexture("_InputMainTex", rowsTex);
-            fx.DoBlit(null, output);
-            AssertNear(rows, Image.Read(output), 1);
-
             fx.ReleaseObsoleteResources(session);
-            Assert.Null(fx.blurMat);
             Assert.Null(fx.material);
-            source.Destroy(); output.Destroy(); rowsTex.Destroy();
+
+            int[] directions = [1, 2, 0, 1, 3, 2, 2];
+            var fresh = AssertDirectionsDrawAsFresh<Effect_132_fastblur>("132", session, source, output, directions, (m, d) =>
+            {
+                m.SetInt("_Direction", d);
+                m.SetFloat("_Radius", 14);
+            });
+            for (var i = 0; i < directions.Length; i++)
+                AssertNear(FastBlur(img, 14, directions[i]), fresh[i], 3, "direction " + directions[i]);
+
+            // The channel blur hands its direction to an inner fast blur.
+            AssertDirectionsDrawAsFresh<Effect_133_channelblur>("133", session, source, output, [1, 2, 3, 1], (m, d) =>
+            {
+                m.SetVector("_Radius", new Vector4(14, 14, 14, 0));
+                m.SetInt("_Direction", d);
+            });
+            source.Destroy(); output.Destroy();
         });
     }
 
@@ -96,6 +128,34 @@ public class MultiBlurTests
             var working = EffectScratch.Helper(fx).TextureCachePool.FrameLife.GetCacheTexture(Effect_12_rapidblur.InputKey);
             Assert.Equal((16 >> downSample, 8 >> downSample), (working!.Width, working.Height));
             output.Destroy();
+        });
+    }
+
+    [Fact]
+    public void Rapidblur_runs_no_more_rounds_than_its_largest_blur_value_allows()
+    {
+        GpuTest.Run(() =>
+        {
+            var (session, _) = Session(12, 10);
+            var img = StripesX(12, 10);
+            Image Blurred(int blurValue)
+            {
+                var fx = Make<Effect_12_rapidblur>("12", session);
+                session.textureManager.BlitInput(Upload(img));
+                var m = fx.material!;
+                m.SetVector("_ColorValue", new Vector4(0.2f, 0, 0, 0));
+                m.SetInt("_BlurType", 3);
+                m.SetInt("_BlurValue", blurValue);
+                m.SetFloat("_Strength", 0.05f);
+                var output = Target(12, 10);
+                fx.DoBlit(session.textureManager.GetInputTex(), output);
+                var read = Image.Read(output);
+                output.Destroy();
+                return read;
+            }
+            var largest = Blurred(Effect_12_rapidblur.MaxBlurValue);
+            AssertNear(largest, Blurred(int.MaxValue), 0);
+            Assert.True(largest.MaxDifference(Blurred(3)) > 0, "the rounds up to the largest value all draw");
         });
     }
 
@@ -285,35 +345,59 @@ public class MultiBlurTests
     }
 
     [Fact]
-    public void Longexpose_keeps_one_accumulation_per_frame_and_restarts_after_a_gap()
+    public void Longexpose_accumulates_over_a_long_run_keeping_two_textures_and_restarts_after_a_seek()
     {
         GpuTest.Run(() =>
         {
             var (session, host) = Session(6, 4, frame: 10);
             var fx = Make<Effect_142_longexpose>("142", session);
             var output = Target(6, 4);
+            var cache = host.TextureCachePool.PipelineLife;
             Vector4 Colour(int n) => Quantise(new(n % 2, 0.5f, (n % 3) / 2f, 1));
-            var expected = Vector4.Zero;
+            var sources = Enumerable.Range(0, 6).Select(n => Upload(Image.Flat(6, 4, Colour(n)))).ToArray();
 
-            foreach (var n in new[] { 10, 11, 12 })
+            Vector4 Draw(int n)
             {
                 session.renderPipelineEntity.readyFrameIndex = n;
-                var source = Upload(Image.Flat(6, 4, Colour(n)));
-                fx.material!.SetTexture("_InputMainTex", source);
-                fx.DoBlit(source, output);
-                expected = n == 10 ? Colour(n) : Quantise(Vector4.Lerp(expected, Colour(n), 0.25f));
-                AssertNear(Image.Flat(6, 4, expected), Image.Read(output), 1, "frame " + n);
-                source.Destroy();
+                fx.material!.SetTexture("_InputMainTex", sources[n % 6]);
+                fx.DoBlit(sources[n % 6], output);
+                return Image.Read(output)[2, 1];
             }
-            var cache = host.TextureCachePool.PipelineLife;
-            Assert.All(new[] { 10, 11, 12 }, n => Assert.NotNull(cache.GetCacheTexture("142_longexp_6-4-" + n)));
 
-            session.renderPipelineEntity.readyFrameIndex = 20;
-            var jump = Upload(Image.Flat(6, 4, Colour(20)));
-            fx.material!.SetTexture("_InputMainTex", jump);
-            fx.DoBlit(jump, output);
-            AssertNear(Image.Flat(6, 4, Colour(20)), Image.Read(output), 0);
-            jump.Destroy(); output.Destroy();
+            // Each frame over the accumulation of the one before: a quarter of the new source.
+            var expected = Vector4.Zero;
+            var drawn = Vector4.Zero;
+            var live = 0;
+            for (var n = 10; n < 310; n++)
+            {
+                expected = n == 10 ? Colour(n) : Quantise(Vector4.Lerp(expected, Colour(n), 0.25f));
+                drawn = Draw(n);
+                AssertNear(Image.Flat(1, 1, expected), Image.Flat(1, 1, drawn), 1, "frame " + n);
+                if (n == 12) live = Texture.LiveCount;
+                Assert.True(cache.GetAllCacheTextures().Count <= 2, "frame " + n);
+            }
+            Assert.Equal(live, Texture.LiveCount);
+
+            // Drawn again, a frame is drawn over the same predecessor.
+            Assert.Equal(drawn, Draw(309));
+
+            // A seek away or one frame back starts again from the source.
+            Assert.Equal(Colour(400), Draw(400));
+            Assert.Equal(Colour(399), Draw(399));
+            AssertNear(Image.Flat(1, 1, Quantise(Vector4.Lerp(Colour(399), Colour(400), 0.25f))), Image.Flat(1, 1, Draw(400)), 1);
+
+            // A new window is a new effect: it does not take over the old one's accumulation, and the
+            // old one gives its textures back.
+            var next = Make<Effect_142_longexpose>("142", session);
+            fx.ReleaseObsoleteResources(session);
+            Assert.Empty(cache.GetAllCacheTextures());
+            session.renderPipelineEntity.readyFrameIndex = 401;
+            next.material!.SetTexture("_InputMainTex", sources[401 % 6]);
+            next.DoBlit(sources[401 % 6], output);
+            AssertNear(Image.Flat(6, 4, Colour(401)), Image.Read(output), 0);
+            next.ReleaseObsoleteResources(session);
+            foreach (var t in sources) t.Destroy();
+            output.Destroy();
         });
     }
 }

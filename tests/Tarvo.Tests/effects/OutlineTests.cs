@@ -159,6 +159,97 @@ public class OutlineTests
         });
     }
 
+    private static Image Rect(int x0, int x1) => Image.Of(W, H, (x, y) => x >= x0 && x < x1 && y >= 8 && y < 22 ? Vector4.One : Vector4.Zero);
+
+    private static List<JovMagicBackgroundStrokeCurveData>? Cached(string? key)
+        => MagicBackground.cachedCurves.Find(e => e.key == key).curves;
+
+    [Fact]
+    public void A_moved_mask_is_traced_again_and_a_still_one_once()
+    {
+        GpuTest.Run(() =>
+        {
+            var (fx, session, mask, _) = Make(withShape: true, strokeOnly: 1, lineMode: 1);
+            var output = Target(W, H);
+            // Row 15 crosses the rectangle's left and right edges.
+            float StrokeAt(int x) => Image.Read(output)[x, 15].W;
+            // Drawing leaves the canvas bound as the mask; a frame binds its parameters again first.
+            void Draw()
+            {
+                fx.material!.SetTexture("_InputMainTex", mask);
+                fx.DoBlit(mask, output);
+            }
+            void Show(Image img)
+            {
+                var t = img.Upload();
+                Graphics.Blit(t, mask);
+                t.Destroy();
+            }
+
+            Show(Rect(10, 30));
+            Draw();
+            Assert.True(StrokeAt(10) > 0.5f && StrokeAt(29) > 0.5f);
+            var first = Cached(fx.ContourKey);
+            Assert.NotNull(first);
+
+            // The same picture again: the outlines of the first trace.
+            Draw();
+            Assert.Same(first, Cached(fx.ContourKey));
+
+            // The mask moves (a video frame): the stroke follows, none stays at the old edges; the
+            // effect keeps only its latest outlines.
+            foreach (var (x0, x1) in new[] { (4, 16), (6, 18), (8, 20) })
+            {
+                var keyBefore = fx.ContourKey;
+                Show(Rect(x0, x1));
+                Draw();
+                Assert.True(StrokeAt(x0) > 0.5f && StrokeAt(x1 - 1) > 0.5f, "mask " + x0 + ".." + x1);
+                Assert.Equal(0f, StrokeAt(29));
+                Assert.Null(Cached(keyBefore));
+            }
+
+            // A wider outline of the same mask is traced again.
+            fx.material!.SetFloat("_DilateSize", 3);
+            Draw();
+            Assert.True(StrokeAt(5) > 0.5f && StrokeAt(22) > 0.5f);
+            Assert.True(StrokeAt(8) < 0.5f);
+
+            var last = fx.ContourKey;
+            fx.ReleaseObsoleteResources(session);
+            Assert.Null(Cached(last));
+            mask.Destroy(); output.Destroy();
+        });
+    }
+
+    [Fact]
+    public void Two_effects_on_masks_of_their_own_input_draw_their_own_outlines()
+    {
+        GpuTest.Run(() =>
+        {
+            var output = Target(W, H);
+            foreach (var (x0, x1) in new[] { (10, 30), (4, 16) })
+            {
+                var (session, _) = Session(W, H);
+                var entity = new EffectEntity();
+                entity.effectParamsEntities.Add(new EffectParamsEntity { paramKey = "_InputMainTex", paramType = ParamType.MainInputTexture });
+                var fx = Make<Effect_128_miaobian>("128", session, entity);
+                var mask = Upload(Rect(x0, x1));
+                fx.material!.SetTexture("_InputMainTex", mask);
+                fx.material.SetColor("_Color", new Color(1, 0, 0, 1));
+                fx.material.SetInt("_StrokeOnly", 1);
+                fx.material.SetInt("_LineMode", 1);
+                fx.material.SetFloat("_LineWidth", 2);
+                fx.DoBlit(mask, output);
+                var row = Image.Read(output);
+                Assert.True(row[x0, 15].W > 0.5f && row[x1 - 1, 15].W > 0.5f, "mask " + x0 + ".." + x1);
+                Assert.Equal(0f, row[x0 == 10 ? 4 : 29, 15].W);
+                fx.ReleaseObsoleteResources(session);
+                mask.Destroy();
+            }
+            output.Destroy();
+        });
+    }
+
     private sealed class Approx : IEqualityComparer<Vector4>
     {
         public bool Equals(Vector4 a, Vector4 b) => Vector4.Distance(a, b) < 1e-5f;

@@ -305,6 +305,41 @@ public class StarlightTests
         });
     }
 
+    [Fact]
+    public void After_a_landscape_source_a_portrait_one_gets_its_stars_on_its_bright_points()
+    {
+        GpuTest.Run(() =>
+        {
+            var (fx, session, frame) = Make(2, 10);
+            var m = fx.material!;
+            m.SetInt("_ZaseMode", 3);
+            var output = Target(20, 10);
+
+            List<Vector2> StarsOf(int w, int h, (int x, int y)[] bright)
+            {
+                var source = Upload(Image.Of(w, h, (x, y) => bright.Contains((x, y)) ? Vector4.One : new Vector4(0.1f, 0.1f, 0.1f, 1)));
+                m.SetTexture("_JiSuanInputTex", source);
+                fx.CoreSetupAutoCreate("_InputTex");
+                fx.DoBlit(null, output);
+                source.Destroy();
+                var a = fx._effect152!.GetMaterial()!.GetFloatArray("_ArrayParams")!;
+                return Enumerable.Range(0, a.Length / 3).Where(i => a[3 * i + 2] > 0).Select(i => new Vector2(a[3 * i], a[3 * i + 1])).ToList();
+            }
+
+            // Sources at their analysis size (long side 200), so each bright pixel is one analysis pixel.
+            (int x, int y)[] landscape = [(150, 20), (30, 80)];
+            (int x, int y)[] portrait = [(10, 150), (80, 30), (50, 190)];
+            var first = StarsOf(200, 100, landscape);
+            var second = StarsOf(100, 200, portrait);
+
+            Assert.Equal(landscape.Select(p => new Vector2(p.x / 200f, p.y / 100f)).OrderBy(v => v.X), first.OrderBy(v => v.X));
+            Assert.Equal(portrait.Select(p => new Vector2(p.x / 100f, p.y / 200f)).OrderBy(v => v.X), second.OrderBy(v => v.X));
+            Assert.Equal((100, 200), (fx._temp200tex!.Width, fx._temp200tex.Height));
+            fx.ReleaseObsoleteResources(session);
+            frame.Destroy(); output.Destroy();
+        });
+    }
+
     private sealed class ApproxVector : IEqualityComparer<Vector3>
     {
         public bool Equals(Vector3 a, Vector3 b) => Vector3.Distance(a, b) < 1e-2f;

@@ -72,6 +72,44 @@ public class EffectRegistryTests
     }
 
     [Fact]
+    public void A_package_inflates_only_the_entries_it_reads_and_none_beyond_the_entry_limit()
+    {
+        Register();
+        // 64 MB of one letter deflates to a few hundred kilobytes.
+        var huge = new string(' ', 64 << 20);
+        var bytes = TestFiles.Zip(("assets/effects/effect_9310_huge.shader", huge), ("assets/other/notes.txt", huge),
+            ("assets/effects/effect_9311_small.shader", FillShaderText("Orvale/Effect_9311_small", "(0.0, 1.0, 0.0, 1.0)")));
+
+        using var log = Log.Capture();
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        EffectFactory.RegisterAssetShaderMemory(bytes);
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal("Orvale/Effect_9311_small", EffectFactory.GetShader("Effect_9311_small").Name);
+        Assert.False(EffectFactory.IsRegistered("9310"));
+        var refused = Assert.Single(log.Messages(LogLevel.Warning), m => m.StartsWith("shader package entry refused: memory:", StringComparison.Ordinal));
+        Assert.Contains("assets/effects/effect_9310_huge.shader inflates to 67108864 bytes or more; an entry may hold 262144 bytes", refused);
+        Assert.True(allocated < 4 << 20, "allocated " + allocated);
+    }
+
+    [Fact]
+    public void A_package_stops_inflating_at_its_limit_and_keeps_what_it_read_before()
+    {
+        Register();
+        var near = new string(' ', ShaderPackage.MaxEntryBytes - 200);
+        var entries = Enumerable.Range(9320, 40).Select(id => ("assets/many/effect_" + id + "_near.shader",
+            FillShaderText("Orvale/Effect_" + id + "_near", "(1.0)") + "//" + near)).ToArray();
+
+        using var log = Log.Capture();
+        EffectFactory.RegisterAssetShaderMemory(TestFiles.Zip(entries));
+
+        // Read in name order: the first 32 fit in the package's 8 MB, the rest are refused one by one.
+        var registered = Enumerable.Range(9320, 40).Where(id => EffectFactory.IsRegistered(id.ToString(System.Globalization.CultureInfo.InvariantCulture))).ToArray();
+        Assert.Equal(Enumerable.Range(9320, 32), registered);
+        Assert.Equal(8, log.Messages(LogLevel.Warning).Count(m => m.StartsWith("shader package entry refused: memory:", StringComparison.Ordinal)));
+    }
+
+    [Fact]
     public void A_later_package_shader_replaces_one_of_the_same_name_for_effects_made_afterwards()
     {
         GpuTest.Run(() =>

@@ -167,15 +167,88 @@ public class KeyframeTests
         });
     }
 
-    [Fact]
-    public void Samples_are_cached_in_the_session_per_gap_and_handles()
+    // The timing curve as the sampler read it before: every sample stored, the bisection over the array.
+    private static float StoredSamplesProgress(Bezier bezier, List<Vector2> points, float gap, float fps, float u)
     {
-        var bezier = new Bezier();
-        var param = Keyed("0", (0, "0"), (1, "10"));
-        var first = Effect.CalculateKeyFrames<float>(bezier, param, 30, 10, out _);
-        Assert.Single(bezier._bezierCache);
-        Assert.Equal(first.v_float, Effect.CalculateKeyFrames<float>(bezier, param, 30, 10, out _).v_float);
-        Effect.CalculateKeyFrames<float>(bezier, param, 30, 20, out _);
-        Assert.Single(bezier._bezierCache);
+        var samples = bezier.DrawBezierCurves(points, 1f / (gap * fps * Effect.SamplesPerFrame));
+        var (near, match) = ExtensionMethods.BinaryNearIndex((IList<Vector2>)samples, new Vector2(u, 0),
+            (s, t) => t.X - s.X > 0 ? 1 : t.X - s.X < 0 ? -1 : 0);
+        return samples[match >= 0 ? match : near >= 1 ? near : 0].Y;
+    }
+
+    public static TheoryData<string, string, float, float> Gaps => new()
+    {
+        { "", "", 1, 30 },
+        { "0.6,0", "0.9,0.2", 1, 30 },
+        { "0.1,0.8", "0.3,1", 7.3f, 25 },
+        { "0.42,0", "0.58,1", 41, 60 },
+        { "0.3,-0.4|0.5,0.2", "0.8,1.5", 12.5f, 24 },     // more handles, y beyond the ends
+        { "1.4,0.2", "-0.3,0.9", 3, 30 },                  // x beyond the ends: the samples do not grow in x
+        { "0.25,0.1", "0.25,1", 2000, 30 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Gaps))]
+    public void Progress_is_the_stored_samples_wherever_they_reached_the_end(string right, string left, float gap, float fps)
+    {
+        var before = new BezierTimeItem(Key(2, "0", right: right));
+        var after = new BezierTimeItem(Key(2 + gap, "1", left: left));
+        var points = new List<Vector2> { Vector2.Zero };
+        foreach (var text in new[] { right, left })
+            points.AddRange(text.Split('|', StringSplitOptions.RemoveEmptyEntries).Select(StringPlus.TuVector2));
+        points.Add(Vector2.One);
+
+        var stored = new Bezier();
+        var frames = (int)(gap * fps);
+        var stride = Math.Max(1, frames / 400);
+        for (var frame = (int)(2 * fps) - 2; frame <= (int)((2 + gap) * fps) + 2; frame += stride)
+        {
+            var time = frame / fps;
+            var expected = StoredSamplesProgress(stored, points, gap, fps, (time - 2) / gap);
+            var value = Effect.CalculateEaseMode_Bezier<float>(new Bezier(), before, after, time, fps).v_float;
+            Assert.True(MathF.Abs(expected - value) <= 1e-5f, "frame " + frame + ": " + value + " against " + expected);
+        }
+    }
+
+    [Theory]
+    [InlineData(4000f, 30f)]       // past the sample cap of the stored samples
+    [InlineData(300000f, 30f)]     // so long that a step no longer moves the curve parameter near its end
+    public void A_long_gap_reaches_the_value_near_its_end(float gap, float fps)
+    {
+        var param = Keyed("0", (0, "0"), (gap, "1"));
+        foreach (var fraction in new[] { 0.5f, 0.95f, 0.999f })
+        {
+            var frame = (int)(fraction * gap * fps);
+            var value = FloatAt(param, frame, fps, out _);
+            Assert.Equal(frame / fps / gap, value, 4);
+        }
+
+        // An ease-in over the same gap follows its curve: (0,0) (0.6,0) (0.9,0.2) (1,1) at x = 0.95.
+        var eased = P("_X", ParamType.Float, "0");
+        eased.keyFramesEntities.Add(Key(0, "0", right: "0.6,0"));
+        eased.keyFramesEntities.Add(Key(gap, "1", left: "0.9,0.2"));
+        static (double x, double y) At(double t)
+        {
+            double a = 1 - t;
+            return (3 * a * a * t * 0.6 + 3 * a * t * t * 0.9 + t * t * t, 3 * a * t * t * 0.2 + t * t * t);
+        }
+        var at = (int)(0.95f * gap * fps);
+        double lo = 0, hi = 1;
+        for (var i = 0; i < 60; i++) { var mid = (lo + hi) / 2; if (At(mid).x < at / fps / gap) lo = mid; else hi = mid; }
+        Assert.Equal(At(lo).y, FloatAt(eased, at, fps, out _), 3);
+    }
+
+    [Fact]
+    public void Text_keyframes_hold_the_earlier_text_until_the_later_keyframe()
+    {
+        var param = P("_Curve", ParamType.String, "<plain/>", (1, "<A/>"), (2, "<B/>"), (2.5f, "<C/>"));
+        string At(int frame) => Effect.CalculateKeyFrames<string>(new Bezier(), param, 30, frame, out _).v_string!;
+        Assert.Equal("<A/>", At(0));
+        Assert.Equal("<A/>", At(31));
+        Assert.Equal("<A/>", At(59));
+        Assert.Equal("<B/>", At(60));
+        Assert.Equal("<B/>", At(74));
+        Assert.Equal("<C/>", At(75));
+        Assert.Equal("<C/>", At(200));
     }
 }

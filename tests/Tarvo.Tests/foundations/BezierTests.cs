@@ -44,6 +44,9 @@ public class BezierTests
     {
         Vector2[] line = [new(0, 0), new(2, 4)];
         Assert.Equal([new(0, 0), new(2, 4)], new Bezier().DrawBezierCurves(line, step));
+        var steps = new SampleSteps(step);
+        Assert.Equal((1L, 0f, false), (steps.Count, steps[0], steps.Stalled));
+        Assert.Equal([new(0, 0), new(2, 4)], new BezierSamples(line, step));
     }
 
     [Fact]
@@ -53,5 +56,37 @@ public class BezierTests
         var samples = new Bezier().DrawBezierCurves(line, 1e-12f);
         Assert.Equal(Bezier.MaxSamples, samples.Length);
         Assert.Equal(new Vector2(1, 1), samples[^1]);
+    }
+
+    public static TheoryData<float> Steps => new()
+    {
+        0.25f, 0.1f, 1f / 3, 1f / 7, 0.7f, 1f / 300, 1f / 250, 1f / 7500, 1f / 36000,
+        // Steps whose last bit falls where a sum rounds to even: the first step of a band settles the tie.
+        0.375f * MathF.Pow(2, -10) + MathF.Pow(2, -34), 3 * MathF.Pow(2, -20) + MathF.Pow(2, -44),
+        8.3333e-7f, 3e-8f, 1e-9f,
+    };
+
+    [Theory]
+    [MemberData(nameof(Steps))]
+    public void Sample_steps_are_the_sums_the_sampler_makes(float step)
+    {
+        var steps = new SampleSteps(step);
+        var t = 0f;
+        long j = 0;
+        var checkEvery = steps.Count > 4_000_000 ? 997 : 1;
+        while (true)
+        {
+            if (j % checkEvery == 0) Assert.Equal(t, steps[j]);
+            var next = t + step;
+            if (!(next < 1f) || next == t)
+            {
+                Assert.Equal(next == t, steps.Stalled);
+                break;
+            }
+            t = next;
+            j++;
+        }
+        Assert.Equal(j + 1, steps.Count);
+        Assert.Equal(t, steps[j]);
     }
 }

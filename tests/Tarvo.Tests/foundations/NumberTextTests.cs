@@ -197,10 +197,13 @@ public class NumberTextTests
     }
 
     [Fact]
-    public void Digit_count_comparison_beyond_the_int_range_overflows()
+    public void Digit_count_comparison_never_throws()
     {
-        Assert.Throws<OverflowException>(() => NumberPlus.Equals(3e6f, 0f, 3));
-        Assert.Throws<OverflowException>(() => NumberPlus.Less(float.NaN, 0f, 3));
+        // Times beyond 2147483.648 s compare as they are; a NaN is neither equal, less nor greater.
+        Assert.True(NumberPlus.Greater(3e6f, 2147483.5f, 3));
+        Assert.True(NumberPlus.GreaterEquals(3000000f, 3000000f, 3));
+        Assert.True(NumberPlus.Less(float.NegativeInfinity, 0f, 3));
+        Assert.False(NumberPlus.Less(float.NaN, 0f, 3) || NumberPlus.GreaterEquals(float.NaN, 0f, 3) || NumberPlus.Equals(float.NaN, float.NaN, 3));
     }
 
     [Fact]

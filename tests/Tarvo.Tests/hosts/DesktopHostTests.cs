@@ -98,7 +98,7 @@ public sealed class DesktopHostTests : IDisposable
         GpuTest.Run(() =>
         {
             using var host = new DesktopHost(_root, output);
-            using var _ = NativeHost.Install(host);
+            using var installed = NativeHost.Install(host);
             var target = new RenderTexture(4, 2);
             var large = new RenderTexture(8, 4);
             try
@@ -115,7 +115,9 @@ public sealed class DesktopHostTests : IDisposable
                 Pixels.Near(ImageTopDown[0], Pixels.Read(large)[3 * 8 + 0], 2);
 
                 Send(new PlatformBasicReturnVideoDataEntity { type = PlatformStructType.BasicReturnVideoData, texturePtr = target.NativePtr, width = 4, height = 2, frameIndex = 7 });
-                var file = Assert.Single(host.WrittenFrames);
+                host.FinishWrites();
+                Assert.Equal(1, host.FramesWritten);
+                var file = host.FramePath(7)!;
                 Assert.Equal(Path.Combine(output, "000007.png"), file);
                 var decoded = ImageCodec.Decode(File.ReadAllBytes(file))!.Value;
                 Assert.Equal((4, 2), (decoded.Width, decoded.Height));
@@ -127,5 +129,94 @@ public sealed class DesktopHostTests : IDisposable
                 large.Destroy();
             }
         });
+    }
+
+    public static TheoryData<string, bool> StillHazards => new()
+    {
+        { "untouched", false },
+        { "drawn into by the module", true },
+        { "a larger texture made in its place", true },
+        { "pipelines cleared (903)", true },
+        { "source released (911)", true },
+        { "another source asked into it", true },
+    };
+
+    [Theory]
+    [MemberData(nameof(StillHazards))]
+    public void AStillIsUploadedOnceAndAgainWheneverItsTextureMayHaveChanged(string hazard, bool uploadedAgain)
+    {
+        WriteImage("p.png");
+        WriteImage("q.png");
+        var marker = new Color32(1, 2, 3, 4);
+        GpuTest.Run(() =>
+        {
+            using var host = new DesktopHost(_root);
+            using var installed = NativeHost.Install(host);
+            var target = new RenderTexture(4, 2);
+            void Ask(string url) => Send(new PlatformBasicTextureDataEntity { type = PlatformStructType.BasicTextureData, url = url, texturePtr = target.NativePtr, width = 4, height = 2 });
+            try
+            {
+                Ask("p.png");
+                var url = "p.png";
+                switch (hazard)
+                {
+                    case "drawn into by the module":
+                        Graphics.ClearRenderTarget(target, new Color(0, 0, 1, 1));
+                        break;
+                    case "a larger texture made in its place":
+                        // The same name or another: the runtime's write stamps tell them apart either way.
+                        target.Destroy();
+                        target = new RenderTexture(8, 4);
+                        break;
+                    case "pipelines cleared (903)":
+                        Send(new PlatformBasicClearPipelineRenderEntity { type = PlatformStructType.BasicClearPipelineRender });
+                        break;
+                    case "source released (911)":
+                        Send(new PlatformBasicResourceReleaseEntity { type = PlatformStructType.BasicResourceRelease, url = "p.png", tag = "" });
+                        break;
+                    case "another source asked into it":
+                        url = "q.png";
+                        break;
+                }
+                // Written behind the runtime's back: only a host that uploads again replaces it.
+                Scribble(target, marker);
+                Ask(url);
+
+                var got = HostTextures.Read(target.NativePtr, out var w, out _);
+                if (!uploadedAgain) Assert.All(got, p => Assert.Equal(marker, p));
+                else if (w == 4)
+                    for (var i = 0; i < got.Length; i++) Assert.Equal(ImageTopDown[(1 - i / 4) * 4 + i % 4], got[i]);
+                else Pixels.Near(ImageTopDown[0], got[3 * 8 + 0], 2);
+            }
+            finally
+            {
+                target.Destroy();
+            }
+        });
+    }
+
+    private static unsafe void Scribble(RenderTexture target, Color32 colour)
+    {
+        var gl = GpuDevice.Current.GL;
+        var pixels = Enumerable.Repeat(new[] { colour.r, colour.g, colour.b, colour.a }, target.Width * target.Height).SelectMany(c => c).ToArray();
+        gl.BindTexture(Silk.NET.OpenGL.TextureTarget.Texture2D, target.Handle);
+        fixed (byte* p = pixels)
+            gl.TexSubImage2D(Silk.NET.OpenGL.TextureTarget.Texture2D, 0, 0, 0, (uint)target.Width, (uint)target.Height,
+                Silk.NET.OpenGL.PixelFormat.Rgba, Silk.NET.OpenGL.PixelType.UnsignedByte, p);
+    }
+
+    [Fact]
+    public void KeepsNoRecordsUnlessAskedAndSaysSoWhenTheyAreRead()
+    {
+        using var host = new DesktopHost(_root);
+        using var _ = NativeHost.Install(host);
+        var ask = new PlatformBasicTargetFrameRateEntity { type = PlatformStructType.BasicTargetFrameRate };
+        Send(ask);
+        Assert.Throws<InvalidOperationException>(() => host.Requests);
+        Assert.Throws<InvalidOperationException>(() => host.RequestsOf<PlatformBasicTargetFrameRateEntity>());
+
+        host.KeepRecords = true;
+        Send(ask);
+        Assert.Equal([PlatformStructType.BasicTargetFrameRate], host.Codes);
     }
 }

@@ -78,4 +78,43 @@ public sealed class ResourceFolderTests : IDisposable
         Assert.Null(folder.Resolve(Path.Combine(_root + "-twin", "y.json"), null));
         Assert.Null(folder.Resolve("../root-twin/y.json", null));
     }
+
+    [Theory]
+    [InlineData("file-out")]
+    [InlineData("dir-out/secret.txt")]
+    [InlineData("a/relative-out")]
+    [InlineData("a/chain")]
+    [InlineData("loop")]
+    public void RefusesLinksWhoseFinalTargetLeavesTheFolder(string uri)
+    {
+        File.CreateSymbolicLink(Path.Combine(_root, "file-out"), Path.Combine(_base, "secret.txt"));
+        Directory.CreateSymbolicLink(Path.Combine(_root, "dir-out"), _base);
+        File.CreateSymbolicLink(Path.Combine(_root, "a", "relative-out"), "../../secret.txt");
+        // A link to a link inside the folder that leads out.
+        File.CreateSymbolicLink(Path.Combine(_root, "a", "chain"), Path.Combine(_root, "file-out"));
+        File.CreateSymbolicLink(Path.Combine(_root, "loop"), Path.Combine(_root, "loop2"));
+        File.CreateSymbolicLink(Path.Combine(_root, "loop2"), Path.Combine(_root, "loop"));
+
+        Assert.Null(new ResourceFolder(_root).Resolve(uri, null, out var reason));
+        Assert.False(string.IsNullOrEmpty(reason));
+    }
+
+    [Fact]
+    public void ServesLinksThatStayInsideAtTheirFinalTarget()
+    {
+        File.CreateSymbolicLink(Path.Combine(_root, "file-in"), Path.Combine(_root, "a", "x.json"));
+        Directory.CreateSymbolicLink(Path.Combine(_root, "t1", "dir-in"), Path.Combine(_root, "a"));
+        File.CreateSymbolicLink(Path.Combine(_root, "t1", "up"), "../a/x.json");
+        var folder = new ResourceFolder(_root);
+        var file = Path.Combine(_root, "a", "x.json");
+        Assert.Equal(file, folder.Resolve("file-in", null));
+        Assert.Equal(file, folder.Resolve("t1/dir-in/x.json", null));
+        Assert.Equal(file, folder.Resolve("up", "t1"));
+
+        // A folder reached through a link serves its own files, and still nothing beyond them.
+        var linked = Path.Combine(_base, "linked-root");
+        Directory.CreateSymbolicLink(linked, _root);
+        Assert.Equal(file, new ResourceFolder(linked).Resolve("a/x.json", null));
+        Assert.Null(new ResourceFolder(linked).Resolve("../secret.txt", null));
+    }
 }

@@ -23,7 +23,7 @@ public class EffectPlanErrorTests
         { "empty resolution", () => { var p = Fixed(1); p.options!.resolution!.height = 0; return p; }, ExceptionCode.CheckError, "无效的effectplan resolution = (18x0)" },
         { "template end 0", () => Fixed(0), ExceptionCode.CheckError, "模版 end 必须大于0, end=0" },
         { "negative template end", () => Fixed(-2), ExceptionCode.CheckError, "模版 end 必须大于0, end=-2" },
-        { "NaN template end", () => Fixed(float.NaN), ExceptionCode.CheckError, "模版 end 必须大于0" },
+        { "NaN template end", () => Fixed(float.NaN), ExceptionCode.CheckError, "无效的effectplan clip uuid=c dataJson: end = NaN" },
         // Far more copies than any timeline needs.
         { "template end too short for the clip", () => Fixed(0.0001f), ExceptionCode.CheckError, "模版 end 太短, 无法铺满 clip (最多 10000 份)" },
         // Placement shifts by the clip's start and scales by its length: a NaN or infinite end would reach every time.
@@ -36,6 +36,13 @@ public class EffectPlanErrorTests
             "无效的effectplan period = Infinity" },
         // At 1e8 a step of 1 is lost to single-precision rounding.
         { "template end lost to rounding", () => Fixed(1, 1e8f, 1e8f + 100), ExceptionCode.CheckError, "模版 end 太短" },
+        // Every copy counts against the plan's bound on effects, refused before any copy is made.
+        { "too many effects from one clip", () => OneClip(0, 10, Template(0.002f, Track(Seq(0, 0.002f, effects:
+            [Effect("a", 0, 1), Effect("b", 0, 1), Effect("c", 0, 1), Effect("d", 0, 1), Effect("e", 0, 1)])))),
+            ExceptionCode.CheckError, "effectplan 的效果太多 (最多 20000 个, 重复的模版每份都算): clip uuid=c 模版 5 个效果 x " },
+        { "too many effects from many clips", () => Plan(Enumerable.Range(0, 4).Select(i =>
+                Clip("c" + i, 0, 10, Template(0.0012f, Track(Seq(0, 0.0012f, effects: Effect("g", 0, 1)))))).ToArray()),
+            ExceptionCode.CheckError, "effectplan 的效果太多 (最多 20000 个, 重复的模版每份都算): clip uuid=c2 模版 1 个效果 x " },
         { "clip without info", () => { var p = Fixed(1); p.tracks![0].clips![0].info = null; return p; }, ExceptionCode.LoadInfoError, "clip 中的 info 为空，不应该出现" },
         { "sequence type 2 in a flexible template", () =>
             {
@@ -75,7 +82,9 @@ public class EffectPlanErrorTests
     [Fact]
     public void MalformedTextsFailInTheReader()
     {
-        Assert.Throws<JsonException>(() => new EffectPlansMgr().LoadEffectPlans("{\"effectPlans\":[{"));
+        var e = Assert.Throws<OrvaleException>(() => new EffectPlansMgr().LoadEffectPlans("{\"effectPlans\":[{"));
+        Assert.Equal(ExceptionCode.LoadJsonError, e.ErrorCode);
+        Assert.StartsWith("effectplans json异常: ", e.Message);
         Assert.Throws<InvalidOperationException>(() => new EffectPlansMgr().LoadEffectPlans("null"));
     }
 }

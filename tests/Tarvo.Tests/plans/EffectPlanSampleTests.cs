@@ -21,7 +21,7 @@ public class EffectPlanSampleTests
 
     private static (EffectPlansMgr Manager, DesktopHost Host) LoadSample()
     {
-        var host = new DesktopHost(Folder);
+        var host = new DesktopHost(Folder) { KeepRecords = true };
         using var _ = NativeHost.Install(host);
         var helper = new PlatformHelper_iOS(PlatformComponentType.PreviewRender, null);
         var manager = new EffectPlansMgr { OnGetPlatformHelper = () => helper };

@@ -53,8 +53,16 @@ public class MoviePlanLoadingTests
     }
 
     [Fact]
-    public void TextsThatAreNoJsonFailInTheReader()
-        => Assert.ThrowsAny<JsonException>(() => new SuperMoviePlanManager().AutoLoadJson("{not json"));
+    public void TextsThatTheReaderRejectsAreLoadJsonErrorsNamingTheField()
+    {
+        foreach (var (text, path) in new[] { ("{not json", "Path: $"), ("""{"moviePlanTag":"a","options":{"fps":"x"}}""", "Path: $.options.fps") })
+        {
+            var e = Assert.Throws<OrvaleException>(() => new SuperMoviePlanManager().AutoLoadJson(text));
+            Assert.Equal(ExceptionCode.LoadJsonError, e.ErrorCode);
+            Assert.StartsWith("movieplan json异常: ", e.Message);
+            Assert.Contains(path, e.Message);
+        }
+    }
 
     [Fact]
     public void LaterPlansTakeTheFirstPlansTimingOfCoversEffectsAndFilters()

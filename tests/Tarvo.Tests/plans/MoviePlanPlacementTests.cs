@@ -231,8 +231,6 @@ public class MoviePlanPlacementTests
             "BasicResourcePath 的 dataLength 和 filePath 为空，url = missing" },
         { "no mask package", (plan, host) => host.Host.AddResourceText("package", null, "null"), ExceptionCode.LoadFilterError, "无法加载蒙版uri[1]=package" },
         { "no mask template", (plan, host) => host.Host.AddResourceText("top", null, "null"), ExceptionCode.LoadEffectTemplateError, "无法加载蒙版 uri=top" },
-        { "a cover without end", (plan, host) => plan.covers![0].to = float.PositiveInfinity, ExceptionCode.CheckError, "时间范围无效, from=1 to=Infinity" },
-        { "a movie starting at NaN", (plan, host) => plan.start = float.NaN, ExceptionCode.CheckError, "时间范围无效, from=NaN to=12" },
         { "no paragraph for a subtitle image", (plan, host) => plan.paragraphs![0].from = 8, ExceptionCode.CheckParagraphError, "找不到任何段落与之匹配; starttime: 5" },
     };
 

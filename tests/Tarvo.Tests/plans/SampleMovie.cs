@@ -5,10 +5,11 @@ using static Tarvo.Tests.Plans.SampleBuilder;
 namespace Tarvo.Tests.Plans;
 
 /// <summary>
-/// The sample movie of samples/movie/, built with the document classes: a plan of two paragraphs and
-/// two photos, a main template with fixed and flexible sequences and a transition, a mask package,
-/// a filter, a title and a watermark. Every uri is a path inside the folder, so a host serving files
-/// from it answers every request. <see cref="Write"/> lays the folder out.
+/// The sample movie of samples/movie/, built with the document classes: a plan of two paragraphs,
+/// two photos and a clip, a main template with fixed and flexible sequences and a transition, a mask
+/// package, a filter, a title and a watermark. Every uri is a path inside the folder, so a host serving
+/// files from it answers every request. <see cref="Write"/> lays the folder out; the clip is made
+/// once with <see cref="ClipCommand"/> and committed as it is.
 /// </summary>
 internal static class SampleMovie
 {
@@ -16,6 +17,13 @@ internal static class SampleMovie
     public const string GoldenFile = "expected/plan.pipeline.json";
 
     public static string Folder => Path.Combine(TestFiles.RepoRoot, "samples", "movie");
+
+    /// <summary>The clip of the second paragraph.</summary>
+    public const string ClipFile = "clips/testsrc2.mp4";
+
+    /// <summary>How the clip was made (ffmpeg's own test picture: moving shapes, its time and frame number).</summary>
+    public const string ClipCommand =
+        "ffmpeg -f lavfi -i testsrc2=size=360x640:rate=25:duration=2 -c:v libx264 -preset slow -crf 26 -g 25 -pix_fmt yuv420p -movflags +faststart " + ClipFile;
 
     /// <summary>Every JSON file of the folder by its relative path.</summary>
     public static IReadOnlyDictionary<string, string> JsonFiles() => new Dictionary<string, string>
@@ -74,7 +82,7 @@ internal static class SampleMovie
             {
                 from = 4,
                 to = 7,
-                resources = [Hills()],
+                resources = [Clip(), Hills()],
             },
         ],
         info = new MovieInfoEntity { uri = "info.json", v = "20210520" },
@@ -93,6 +101,22 @@ internal static class SampleMovie
             endFrame = new MovieRectEntity { x = 0.1f, y = 0.1f, width = 0.8f, height = 0.8f },
         },
         tarvoParameters = new MovieTarvoParametersEntity { uuid = "lake-colour", vex9_brightness = 0.1, vex9_saturation = 0.2 },
+        mask = FullFrameSlot(),
+    };
+
+    /// <summary>A clip whose first 1.5 s play once, at their own speed, over the 1.5 s it is shown.</summary>
+    private static MovieResourceEntity Clip() => new()
+    {
+        jsonClass = MovieResourceEntity.VIDEORESOURCE,
+        uri = ClipFile,
+        resourceTag = "v1",
+        cutPolicy = new MovieCutPolicyEntity { jsonClass = MovieCutPolicyEntity.BASECUTPOLICY, from = 0, to = 1.5f },
+        effectPolicy = new MovieEffectPolicyEntity
+        {
+            startFrame = new MovieRectEntity { x = 0, y = 0, width = 1, height = 1 },
+            endFrame = new MovieRectEntity { x = 0, y = 0, width = 1, height = 1 },
+        },
+        tarvoParameters = new MovieTarvoParametersEntity(),
         mask = FullFrameSlot(),
     };
 
@@ -128,9 +152,9 @@ internal static class SampleMovie
     // ---- templates ----
 
     /// <summary>
-    /// Two tracks on a 4 s template time. Track 0 holds the photos: flexible [0, 2], fixed [2, 3],
-    /// flexible [3, 4], and a cross dissolve over [3.5, 4.5] where the first photo hands over to the
-    /// second. Track 1 darkens the corners: fixed [0, 2], flexible [2, 4]. On a 7 s span the photo track
+    /// Two tracks on a 4 s template time. Track 0 holds the pictures: flexible [0, 2], fixed [2, 3] (the
+    /// first resource of the paragraph it lands in), flexible [3, 4] (the second paragraph's second
+    /// resource), and a cross dissolve over [3.5, 4.5] where the first photo hands over to the clip. Track 1 darkens the corners: fixed [0, 2], flexible [2, 4]. On a 7 s span the photo track
     /// stretches by (7 - 1) / (4 - 1) = 2 and the corner track by (7 - 2) / (4 - 2) = 2.5.
     /// </summary>
     public static RenderPipelineEntity MainTemplate()
@@ -145,7 +169,7 @@ internal static class SampleMovie
             Fill(2, 3, Texture("_InputMainTex", ParamType.InputTexture, "Resource|0"), Vector("_CoreRect", "(0,0,1,1)")))
             .At(2));
         photos.sequenceEntities.Add(Sequence(0, 2, 4, null,
-            Fill(3, 4, Texture("_InputMainTex", ParamType.GlobalRes, "GlobalRes|1|0"), Vector("_CoreRect", "(0,0,1,1)")))
+            Fill(3, 4, Texture("_InputMainTex", ParamType.GlobalRes, "GlobalRes|1|1"), Vector("_CoreRect", "(0,0,1,1)")))
             .At(3));
         photos.transitionEntities.Add(new TransitionEntity
         {

@@ -16,7 +16,7 @@ public class SampleMovieTranslationTests
     [Fact]
     public void TheSampleTranslatesToItsCheckedDocument()
     {
-        using var host = new DesktopHost(SampleMovie.Folder);
+        using var host = new DesktopHost(SampleMovie.Folder) { KeepRecords = true };
         using var installed = NativeHost.Install(host);
         var helper = new PlatformHelper_iOS(PlatformComponentType.MoivePlan, null);
         var super = new SuperMoviePlanManager { OnGetPlatformHelper = () => helper };
@@ -38,9 +38,9 @@ public class SampleMovieTranslationTests
         Assert.Equal(document, Json.FromJson<List<RenderPipelineEntity>>(super.GetPipelineJson())![0]);
         Assert.Equal(
             ["info.json", "templates/filter-saturation.json", "templates/watermark.json", "masks/soft-frame.json", "templates/main.json",
-             "templates/shift-drift.json", "templates/shift-drift.json", "templates/title.json"],
+             "templates/shift-drift.json", "templates/title.json"],
             host.RequestsOf<PlatformBasicResourcePathEntity>().Select(r => r.url));
-        Assert.Equal(["photos/lake.png", "photos/hills.png", "photos/hills.png"],
+        Assert.Equal(["photos/lake.png", SampleMovie.ClipFile, "photos/hills.png"],
             host.RequestsOf<PlatformBasicTextureSizeEntity>().Select(r => r.url));
     }
 }

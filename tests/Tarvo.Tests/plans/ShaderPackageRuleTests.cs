@@ -80,13 +80,17 @@ public class ShaderPackageRuleTests
     }
 
     [Fact]
-    public void AVersionThatIsNoWholeNumberFails()
+    public void AVersionThatIsNoWholeNumberFailsNamingItsField()
     {
-        var plan = Plan();
-        plan.info!.dataJson = PerPlatform("v2", "v2");
-        var manager = new MoviePlanManager();
-        manager.LoadMoviePlan(plan, 0);
-        Assert.Throws<FormatException>(() => OnPlatform(RuntimePlatform.Android, manager.CheckShaderAssets));
+        foreach (var (version, field) in new[] { ("v2", "platform.android.v=v2"), ("99999999999", "platform.android.v=99999999999") })
+        {
+            var plan = Plan();
+            plan.info!.dataJson = PerPlatform(version, version);
+            var manager = new MoviePlanManager();
+            manager.LoadMoviePlan(plan, 0);
+            var e = Assert.Throws<OrvaleException>(() => OnPlatform(RuntimePlatform.Android, manager.CheckShaderAssets));
+            Assert.Equal((ExceptionCode.CheckVersionError, "版本号无效 " + field), (e.ErrorCode, e.Message));
+        }
     }
 
     [Fact]

@@ -154,6 +154,59 @@ public class GpuTests
     }
 
     [Fact]
+    public void Write_stamps_change_with_every_write_and_are_never_given_twice()
+    {
+        GpuTest.Run(() =>
+        {
+            var target = new RenderTexture(4, 4);
+            var other = new RenderTexture(4, 4);
+            var cpu = new Texture2D(2, 2);
+            var raw = GpuDevice.Current.GL.GenTexture();
+            try
+            {
+                var seen = new List<long> { Texture.WriteStamp(target.NativePtr) };
+                void Renewed(long stamp)
+                {
+                    Assert.True(stamp > seen.Max(), $"stamp {stamp} after {seen.Max()}");
+                    seen.Add(stamp);
+                }
+
+                // Reading it leaves it alone.
+                Graphics.Blit(target, other);
+                Assert.Equal(seen[0], Texture.WriteStamp(target.NativePtr));
+
+                Graphics.ClearRenderTarget(target, new Color(1, 0, 0, 1));
+                Renewed(Texture.WriteStamp(target.NativePtr));
+                Graphics.Blit(other, target);
+                Renewed(Texture.WriteStamp(target.NativePtr));
+                Renewed(Texture.NoteWritten(target.NativePtr));
+                var before = Texture.WriteStamp(cpu.NativePtr);
+                cpu.Apply();
+                Assert.True(Texture.WriteStamp(cpu.NativePtr) > before);
+
+                // Gone, and whatever name the next texture gets, its stamp is new.
+                var name = target.NativePtr;
+                target.Destroy();
+                Assert.Equal(0, Texture.WriteStamp(name));
+                target = new RenderTexture(4, 4);
+                Renewed(Texture.WriteStamp(target.NativePtr));
+
+                // Names that are no texture of the runtime have none.
+                Assert.Equal(0, Texture.WriteStamp(IntPtr.Zero));
+                Assert.Equal(0, Texture.WriteStamp((IntPtr)raw));
+                Assert.Equal(0, Texture.NoteWritten((IntPtr)raw));
+            }
+            finally
+            {
+                target.Destroy();
+                other.Destroy();
+                cpu.Destroy();
+                GpuDevice.Current.GL.DeleteTexture(raw);
+            }
+        });
+    }
+
+    [Fact]
     public void Temporary_targets_are_pooled_by_size()
     {
         GpuTest.Run(() =>

@@ -71,6 +71,8 @@ public partial class Effect
         var gap = after.time - before.time;
         if (gap == 0f) return b;
         var a = new OrvaleDynamic<R>(after.value);
+        // A text cannot be eased: the earlier one holds until the later keyframe's own frame.
+        if (typeof(R) == typeof(string)) return FrameOf(currentTime, fps) >= FrameOf(after.time, fps) ? a : b;
 
         var points = new List<Vector2> { Vector2.Zero };
         points.AddRange(ConvertToVertor2s(before.bezierRightPoints));
@@ -78,10 +80,16 @@ public partial class Effect
         points.Add(Vector2.One);
 
         var step = 1f / (gap * fps * SamplesPerFrame);
-        var samples = bezier.DrawBezierCurves(points, step);
         var u = (currentTime - before.time) / gap;
-        var p = SampleY(samples, u);
+        var p = SampleY(points, step, u);
         return (a - b) * p + b;
+    }
+
+    // The frame of a time as the keyframe pair counts it (float product, nearest, halves to even).
+    private static double FrameOf(float time, float fps)
+    {
+        float product = time * fps;
+        return Math.Round((double)product, MidpointRounding.ToEven);
     }
 
     /// <summary>SeperatedBezier mode: one keyframe list per component, a value-space curve between keyframes.</summary>
@@ -139,21 +147,56 @@ public partial class Effect
         if (handles.Count == 2) points[2] = handles[1];
 
         var step = 1f / (gap * fps * SamplesPerFrame);
-        var samples = bezier.DrawBezierCurves(points, step);
         var u = (currentTime - before.time) / gap;
-        return SampleY(samples, u);
+        return SampleY(points, step, u);
     }
 
     /// <summary>
-    /// The y of the sample found for x = u: the matching sample, else the last one below u (sample 0 when
-    /// u lies below all of them). The lookup takes a sample; it does not interpolate.
+    /// The y of the curve sample found for x = u, among the samples at 10 per frame of the gap: the
+    /// matching sample, else the last one below u (sample 0 when u lies below all of them). The lookup
+    /// takes a sample; it does not interpolate. The samples are computed where the search looks, so a
+    /// gap of any length is sampled to its end; past a step too small to move the parameter any more,
+    /// the curve is solved for u instead.
     /// </summary>
-    private static float SampleY(Vector2[] samples, float u)
+    private static float SampleY(List<Vector2> points, float step, float u)
     {
-        if (samples.Length == 0) return 0f;
+        var samples = new BezierSamples(points, step);
+        if (samples.Count == 0) return 0f;
         var (near, match) = ExtensionMethods.BinaryNearIndex((IList<Vector2>)samples, new Vector2(u, 0), s_byX);
         var index = match >= 0 ? match : near >= 1 ? near : 0;
-        return samples[index].Y;
+        var sample = samples[index];
+        if (match < 0 && samples.Steps.Stalled && index == samples.Count - 2 && u > sample.X)
+            return SolveY(points, samples.Steps[index], u);
+        return sample.Y;
+    }
+
+    /// <summary>The y of the curve where its x reaches u, searched for between parameter <paramref name="from"/> and 1.</summary>
+    private static float SolveY(List<Vector2> points, double from, float u)
+    {
+        double lo = from, hi = 1;
+        for (var i = 0; i < 64 && lo < hi; i++)
+        {
+            var mid = 0.5 * (lo + hi);
+            if (mid <= lo || mid >= hi) break;
+            if (CurveAt(points, mid).x < u) lo = mid; else hi = mid;
+        }
+        return (float)CurveAt(points, hi).y;
+    }
+
+    // De Casteljau in double precision.
+    private static (double x, double y) CurveAt(List<Vector2> points, double t)
+    {
+        var n0 = points.Count;
+        Span<double> xs = n0 <= 32 ? stackalloc double[n0] : new double[n0];
+        Span<double> ys = n0 <= 32 ? stackalloc double[n0] : new double[n0];
+        for (var i = 0; i < n0; i++) (xs[i], ys[i]) = (points[i].X, points[i].Y);
+        for (var n = n0 - 1; n > 0; n--)
+            for (var i = 0; i < n; i++)
+            {
+                xs[i] += (xs[i + 1] - xs[i]) * t;
+                ys[i] += (ys[i + 1] - ys[i]) * t;
+            }
+        return (xs[0], ys[0]);
     }
 
     private static float GetSeperatedKeyframeValue(Bezier bezier, EffectParamsKeyFrameEntity? ep1, EffectParamsKeyFrameEntity? ep2,

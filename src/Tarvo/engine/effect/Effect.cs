@@ -169,28 +169,21 @@ public partial class Effect : IRenderer, IBridgeEffect
         foreach (var param in effectParams)
         {
             if (param == null) continue;
-            switch (param.paramType)
+            // A parameter without a key names no property to set.
+            if (param.paramKey == null)
             {
-                case ParamType.InputTexture: SetupInputTexture(session, param); break;
-                case ParamType.RetainInput: SetupRetainInput(session, param); break;
-                case ParamType.CacheInput: SetupCacheInput(session, param, entity); break;
-                case ParamType.CacheSave: SetupCacheSave(session, param, entity); break;
-                case ParamType.Float: SetupKeyFramesParams<float>(session, param); break;
-                case ParamType.Vector4:
-                    // Written back, also in keyframe model, so every later reader sees four parts.
-                    param.paramValue = StringPlus.PadDimension(param.paramValue, 4);
-                    SetupKeyFramesParams<Vector4>(session, param);
-                    break;
-                case ParamType.Color: SetupKeyFramesParams<Color>(session, param); break;
-                case ParamType.Int: SetupKeyFramesParams<int>(session, param); break;
-                case ParamType.AutoCreate: (autoCreates ??= new List<EffectParamsEntity>()).Add(param); break;
-                case ParamType.String: SetupKeyFramesParams<string>(session, param); break;
-                case ParamType.GlobalRes: SetupInputTexture(session, param); break;
-                case ParamType.MoviePlanInput: SetupMoviePlanInput(session, param, entity); break;
-                case ParamType.MainInputTexture: SetupMainInputTexture(session, param, entity); break;
-                case ParamType.PortraitMatting: SetupPortraitMatting(session, param); break;
-                case ParamType.RelatedParameters: SetupRelatedParameters(session, param); break;
-                default: Log.Error("没找到匹配的参数类型 DoKeyFrames"); break;
+                Log.Warning("参数没有 paramKey, 忽略 name=" + Name);
+                continue;
+            }
+            try
+            {
+                Dispatch(session, entity, param, ref autoCreates);
+            }
+            catch (OverflowException)
+            {
+                // An integer text or keyframe beyond 32 bits is the plan's value, named, not an arithmetic fault.
+                throw new OrvaleException(ExceptionCode.CheckError,
+                    GetType().Name + " 参数 " + param.paramKey + " 超出范围: paramValue=" + param.paramValue);
             }
             if (debug != null) AppendDebugLine(debug, param);
         }
@@ -205,6 +198,33 @@ public partial class Effect : IRenderer, IBridgeEffect
             if (autoCreates != null)
                 foreach (var param in autoCreates) debug.Append(param.paramKey).Append("=AutoCreate-").Append(param.paramValue);
             IOPlus.SaveTextToTemp("Blit/" + GetFrameTag() + "-param" + processTag + ".log", debug.ToString());
+        }
+    }
+
+    private void Dispatch(RenderSession session, RenderPipelineEntity entity, EffectParamsEntity param, ref List<EffectParamsEntity>? autoCreates)
+    {
+        switch (param.paramType)
+        {
+            case ParamType.InputTexture: SetupInputTexture(session, param); break;
+            case ParamType.RetainInput: SetupRetainInput(session, param); break;
+            case ParamType.CacheInput: SetupCacheInput(session, param, entity); break;
+            case ParamType.CacheSave: SetupCacheSave(session, param, entity); break;
+            case ParamType.Float: SetupKeyFramesParams<float>(session, param); break;
+            case ParamType.Vector4:
+                // Written back, also in keyframe model, so every later reader sees four parts.
+                param.paramValue = StringPlus.PadDimension(param.paramValue, 4);
+                SetupKeyFramesParams<Vector4>(session, param);
+                break;
+            case ParamType.Color: SetupKeyFramesParams<Color>(session, param); break;
+            case ParamType.Int: SetupKeyFramesParams<int>(session, param); break;
+            case ParamType.AutoCreate: (autoCreates ??= new List<EffectParamsEntity>()).Add(param); break;
+            case ParamType.String: SetupKeyFramesParams<string>(session, param); break;
+            case ParamType.GlobalRes: SetupInputTexture(session, param); break;
+            case ParamType.MoviePlanInput: SetupMoviePlanInput(session, param, entity); break;
+            case ParamType.MainInputTexture: SetupMainInputTexture(session, param, entity); break;
+            case ParamType.PortraitMatting: SetupPortraitMatting(session, param); break;
+            case ParamType.RelatedParameters: SetupRelatedParameters(session, param); break;
+            default: Log.Error("没找到匹配的参数类型 DoKeyFrames"); break;
         }
     }
 

@@ -20,6 +20,9 @@ public class RenderPipeline
 
     public RenderPipeline(RenderPipelineEntity entity, string strPlanType)
     {
+        // Documents reach the tree from plans, templates and the host; one with an absent entry or an uncountable
+        // time is refused here, before any frame is drawn.
+        DocumentCheck.Playable(entity, ExceptionCode.CheckError, "无效的renderpipeline");
         planType = strPlanType;
         _renderSession = new RenderSession(entity)
         {

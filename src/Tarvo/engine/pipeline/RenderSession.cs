@@ -25,6 +25,9 @@ public class RenderSession
 
     public Func<PlatformHelper>? OnGetPlatformHelper;
 
+    // Output frames below this have had their entries of the frame maps dropped.
+    private int _forgottenBelow;
+
     /// <summary>Set when the controller clears its pipelines: effects stop early.</summary>
     public bool isRenderCancel;
 
@@ -69,6 +72,22 @@ public class RenderSession
         return null;
     }
 
+    /// <summary>
+    /// Drops the frame-map entries of output frames before <paramref name="index"/>, so that a run
+    /// that only goes forward does not keep one entry per frame it has drawn. The frames-info records
+    /// stay whole.
+    /// </summary>
+    public void ForgetFramesBefore(int index)
+    {
+        if (index <= _forgottenBelow) return;
+        for (var i = _forgottenBelow; i < index; i++)
+        {
+            dicKeyframeInfos?.Remove(i);
+            dicKeyframeInfos_PortraitMatting?.Remove(i);
+        }
+        _forgottenBelow = index;
+    }
+
     /// <summary>Drops the frame-life textures of the controller's cache pool (shared by all its pipelines).</summary>
     public void Clear_FrameLife()
     {
@@ -81,9 +100,12 @@ public class RenderSession
         GetPlatformHelper()?.TextureCachePool.Clear_PipelineLife();
         textureManager.Clear_PipelineLife();
         bezier.Clear();
+        // Traced outlines of masks belong to the pipelines' life too.
+        Tracing.MagicBackground.ReleaseCurve();
         urlsKeyframeInfos = null;
         urlsKeyframeInfos_PortraitMatting = null;
         dicKeyframeInfos = null;
         dicKeyframeInfos_PortraitMatting = null;
+        _forgottenBelow = 0;
     }
 }
