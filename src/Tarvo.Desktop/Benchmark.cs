@@ -4,19 +4,26 @@ using QueryObjectParameterName = Silk.NET.OpenGL.QueryObjectParameterName;
 using QueryTarget = Silk.NET.OpenGL.QueryTarget;
 using Tarvo.Controllers;
 using Tarvo.Foundations;
+using Tarvo.Hosts;
 using Tarvo.Plans;
 using Tarvo.Runtime;
 
 namespace Tarvo.Desktop;
 
 /// <summary>
-/// benchmark: exports the plan at a given size without writing files, and compares the module's
-/// time per frame with the floor: bare full-screen draws of that size that shade as many pixels as
-/// the module did. The module's passes are not all full-size (sources and scratch textures are
-/// smaller), so the pixels are counted on the GPU rather than the draws.
+/// benchmark: exports a plan at a given size, in rounds that alternate the contenders in one process
+/// so that they share the machine's load: the module without writing files; the floor, bare
+/// full-screen draws of that size that shade as many pixels as the module did (its passes are not all
+/// full-size, so the pixels are counted on the GPU rather than the draws); the export with its frames
+/// read back, encoded and written by the desktop host into a temporary folder; and, where ffmpeg is
+/// on PATH and the plan is two stills with a transition, ffmpeg's nearest filter graph on the same
+/// images. Figures are medians over the rounds. Without a plan it runs the bundled cases.
 /// </summary>
 internal static class Benchmark
 {
+    /// <summary>The bundled cases, under the program's samples folder: the sample movie and the two stills.</summary>
+    public static readonly string[] BundledCases = [Path.Combine("movie", "plan.json"), Path.Combine("stills", "plan.json")];
+
     private const string FloorShader = """
         @shader Bench/Floor
         @property tex _MainTex
@@ -26,52 +33,133 @@ internal static class Benchmark
 
     public static int Run(Options o)
     {
+        Console.WriteLine($"machine              {Load()}");
+        var plans = o.Plan != null ? [o.Plan] : BundledCases.Select(c => Path.Combine(AppContext.BaseDirectory, "samples", c)).ToArray();
+        var ffmpeg = FfmpegGraph.FindOnPath();
+        foreach (var plan in plans)
+        {
+            Console.WriteLine();
+            var result = RunCase(o with { Plan = plan }, ffmpeg);
+            if (result != 0) return result;
+        }
+        Console.WriteLine();
+        Console.WriteLine($"machine              {Load()}");
+        return 0;
+    }
+
+    private static int RunCase(Options o, string? ffmpeg)
+    {
         using var s = new Session(o with { Out = null }, window: false);
         var plan = Tarvo.Runtime.Json.FromJson<MoviePlanEntity>(s.PlanText) ?? throw new InvalidDataException("not a movie plan");
         var (w, h) = Size(plan, o);
         plan.options!.resolution = new MovieResolutionEntity { width = w, height = h };
         var text = Tarvo.Runtime.Json.ToJson(plan);
-        var export = s.Scene.Export;
+        Console.WriteLine($"case                 {s.PlanPath}");
 
-        // Warm-up run: shaders compile, caches fill.
-        var warm = ExportOnce(s, export, text);
-        if (warm.Error != null) return Fail(s, warm.Error);
-        var texturesAfterWarmUp = Texture.LiveCount;
-
-        var frames = 0;
-        var draws = 0L;
-        var minTextures = int.MaxValue;
-        var maxTextures = 0;
+        // Warm-up run: shaders compile, caches fill; it also counts the pixels of one run.
         using var pixels = new PixelCounter();
         pixels.Begin();
-        var clock = Stopwatch.StartNew();
-        while (frames < o.Frames)
-        {
-            var r = ExportOnce(s, export, text);
-            if (r.Error != null) return Fail(s, r.Error);
-            if (r.Frames == 0) return Fail(s, "the plan gives no frames");
-            frames += r.Frames;
-            draws += r.Draws;
-            minTextures = Math.Min(minTextures, Texture.LiveCount);
-            maxTextures = Math.Max(maxTextures, Texture.LiveCount);
-        }
-        Graphics.Finish();
-        var moduleMs = clock.Elapsed.TotalMilliseconds / frames;
-        var modulePixels = pixels.End();
+        var warm = ExportOnce(s, s.Host, text);
+        var runPixels = pixels.End();
+        if (warm.Error != null) return Fail(s, warm.Error);
+        if (warm.Frames == 0) return Fail(s, "the plan gives no frames");
+        var texturesAfterWarmUp = Texture.LiveCount;
+        var frames = warm.Frames;
+        var rounds = Math.Max(3, (o.Frames + frames - 1) / frames);
         // The floor shades the module's pixels in whole frames.
-        var floorDraws = Math.Max(1L, (long)Math.Round(modulePixels / ((double)w * h)));
-        var floorMs = Floor(w, h, floorDraws, pixels) / frames;
+        var floorDraws = Math.Max(1L, (long)Math.Round(runPixels / ((double)w * h)));
 
-        Console.WriteLine($"size                 {w}x{h}");
-        Console.WriteLine($"frames               {frames} (after a warm-up run of {warm.Frames})");
-        Console.WriteLine($"frames per second    {Text(1000 / moduleMs, "F1")}");
-        Console.WriteLine($"time per frame       {Text(moduleMs, "F2")} ms");
-        Console.WriteLine($"passes per frame     {Text((double)draws / frames, "F1")}");
-        Console.WriteLine($"pixels per frame     {Text(modulePixels / 1e6 / frames, "F2")} M, as many as {Text((double)modulePixels / frames / w / h, "F1")} full-screen draws");
-        Console.WriteLine($"floor per frame      {Text(floorMs, "F2")} ms ({Text((double)floorDraws / frames, "F1")} bare full-screen draws of {w}x{h})");
-        Console.WriteLine($"ratio module/floor   {Text(moduleMs / floorMs, "F2")}");
+        FfmpegGraph? graph = null;
+        string? noGraph;
+        if (ffmpeg == null) noGraph = "ffmpeg is not on PATH";
+        else graph = FfmpegGraph.For(ffmpeg, plan, s.Scene.Export.GetRenderPipelines![^1].RenderPipelineEntity,
+            s.Host.Resources, w, h, frames, out noGraph);
+
+        // Its warm-up: the files in the page cache, and a graph this ffmpeg cannot run is left out.
+        try
+        {
+            graph?.Run();
+        }
+        catch (Exception e) when (e is InvalidOperationException or System.ComponentModel.Win32Exception)
+        {
+            (graph, noGraph) = (null, e.Message);
+        }
+
+        var temp = Directory.CreateTempSubdirectory("tarvo-benchmark-").FullName;
+        var module = new List<double>();
+        var floor = new List<double>();
+        var written = new List<double>();
+        var yardstick = new List<double>();
+        var (minTextures, maxTextures, draws) = (int.MaxValue, 0, 0L);
+        try
+        {
+            var contenders = new List<(string Name, Func<double> Seconds, List<double> Fps)>
+            {
+                ("module", () =>
+                {
+                    pixels.Begin();
+                    var clock = Stopwatch.StartNew();
+                    var r = ExportOnce(s, s.Host, text);
+                    Graphics.Finish();
+                    var seconds = clock.Elapsed.TotalSeconds;
+                    pixels.End();
+                    if (r.Error != null) throw new BenchmarkFailure(r.Error);
+                    draws += r.Draws;
+                    minTextures = Math.Min(minTextures, Texture.LiveCount);
+                    maxTextures = Math.Max(maxTextures, Texture.LiveCount);
+                    return seconds;
+                }, module),
+                ("floor", () => Floor(w, h, floorDraws, pixels), floor),
+                ("export with frames", () => WrittenExport(s, text, temp), written),
+            };
+            if (graph != null) contenders.Add(("ffmpeg", graph.Run, yardstick));
+
+            for (var round = 0; round < rounds; round++)
+            {
+                // Every other round the other way round, so no contender always follows the same one.
+                var order = round % 2 == 0 ? contenders : Enumerable.Reverse(contenders).ToList();
+                foreach (var (_, seconds, fps) in order) fps.Add(frames / seconds());
+            }
+        }
+        catch (BenchmarkFailure e)
+        {
+            return Fail(s, e.Message);
+        }
+        finally
+        {
+            Directory.Delete(temp, true);
+        }
+
+        var moduleFps = Median(module);
+        Console.WriteLine($"size                 {w}x{h}, {frames} frames per run, {rounds} rounds interleaved, medians");
+        Console.WriteLine($"module               {Fps(moduleFps)}  ({Text(1000 / moduleFps, "F1")} ms per frame, {Text((double)draws / frames / rounds, "F1")} passes, the pixels of {Text((double)runPixels / frames / w / h, "F1")} full-screen draws)");
+        Console.WriteLine($"floor                {Fps(Median(floor))}  ({Text((double)floorDraws / frames, "F1")} bare full-screen draws of {w}x{h} per frame)");
+        Console.WriteLine($"ratio module/floor   {Text(Median(Ratios(floor, module)), "F2")}  (time per frame)");
+        Console.WriteLine($"export with frames   {Fps(Median(written))}  (read back, PNG-encoded off the render thread, written; {Text(Median(Ratios(written, module)), "F2")} of the module's fps)");
+        if (graph != null)
+        {
+            Console.WriteLine($"ffmpeg               {Fps(Median(yardstick))}  (whole process, raw RGBA to /dev/null: {graph.Graph})");
+            Console.WriteLine($"ratio module/ffmpeg  {Text(Median(Ratios(module, yardstick)), "F2")}  (frames per second)");
+        }
+        else Console.WriteLine($"ffmpeg               no comparison: {noGraph}");
         Console.WriteLine($"live textures        {texturesAfterWarmUp} after warm-up, {minTextures}..{maxTextures} after each run");
         return 0;
+    }
+
+    private sealed class BenchmarkFailure(string message) : Exception(message);
+
+    /// <summary>One export through a host that writes the frames, as `export` does; seconds until the last file is written.</summary>
+    private static double WrittenExport(Session s, string text, string folder)
+    {
+        using var host = new ProgramHost(s.Host.Resources.Root, folder) { FrameRate = s.Host.FrameRate, Configuration = s.Host.Configuration };
+        using var installed = NativeHost.Install(host);
+        var clock = Stopwatch.StartNew();
+        // The host answers the completion only once every frame is on disk.
+        var r = ExportOnce(s, host, text);
+        var seconds = clock.Elapsed.TotalSeconds;
+        if (r.Error != null)
+            throw new BenchmarkFailure(host.WriteFailure is { } failure ? $"{r.Error} ({failure})" : r.Error);
+        return seconds;
     }
 
     private static int Fail(Session s, string error)
@@ -92,23 +180,25 @@ internal static class Benchmark
 
     private readonly record struct RunResult(int Frames, long Draws, string? Error);
 
-    private static RunResult ExportOnce(Session s, AIExportPlanController export, string plan)
+    private static RunResult ExportOnce(Session s, ProgramHost host, string plan)
     {
-        var before = s.Host.FramesReturned;
+        var export = s.Scene.Export;
+        var before = host.FramesReturned;
         var draws = Graphics.DrawCount;
+        string? Error() => host.Errors.Count == 0 ? null : $"{host.Errors[0].code}: {host.Errors[0].msg}";
         s.Scene.Engine.Invoke(nameof(AIExportPlanController), nameof(AIExportPlanController.ExportStart), plan);
-        if (s.Error == null && !Session.HasPipelines(export))
+        if (Error() == null && !Session.HasPipelines(export))
         {
             s.Scene.Engine.Invoke(nameof(AIExportPlanController), nameof(AIExportPlanController.ExportStop));
             return new RunResult(0, 0, "the plan gives nothing to render");
         }
-        while (export.RenderState != AIPipelineRenderController.RenderType.Idle && s.Error == null)
+        while (export.RenderState != AIPipelineRenderController.RenderType.Idle && Error() == null)
             s.Scene.Engine.RunFrame();
-        return new RunResult(s.Host.FramesReturned - before, Graphics.DrawCount - draws, s.Error);
+        return new RunResult(host.FramesReturned - before, Graphics.DrawCount - draws, Error());
     }
 
     /// <summary>
-    /// Milliseconds for <paramref name="draws"/> bare full-screen draws, ping-ponging two targets;
+    /// Seconds for <paramref name="draws"/> bare full-screen draws, ping-ponging two targets;
     /// counted like the module's run, so both pay the same for the count.
     /// </summary>
     private static double Floor(int w, int h, long draws, PixelCounter pixels)
@@ -126,13 +216,32 @@ internal static class Benchmark
             (a, b) = (b, a);
         }
         Graphics.Finish();
-        var ms = clock.Elapsed.TotalMilliseconds;
+        var seconds = clock.Elapsed.TotalSeconds;
         pixels.End();
         m.Destroy();
         a.Destroy();
         b.Destroy();
-        return ms;
+        return seconds;
     }
+
+    private static double Median(List<double> values)
+    {
+        var sorted = values.Order().ToList();
+        var n = sorted.Count;
+        return n == 0 ? double.NaN : n % 2 == 1 ? sorted[n / 2] : (sorted[n / 2 - 1] + sorted[n / 2]) / 2;
+    }
+
+    // Round by round: a over b.
+    private static List<double> Ratios(List<double> a, List<double> b) => a.Zip(b, (x, y) => x / y).ToList();
+
+    // The load the figures were taken under.
+    private static string Load()
+    {
+        var load = File.Exists("/proc/loadavg") ? string.Join(" ", File.ReadAllText("/proc/loadavg").Split(' ').Take(3)) : "unknown";
+        return $"load average {load} (1, 5, 15 min), {Environment.ProcessorCount} cores";
+    }
+
+    private static string Fps(double fps) => Text(fps, "F1").PadLeft(6) + " fps";
 
     private static string Text(double value, string format) => NumberPlus.TuString(value, format);
 

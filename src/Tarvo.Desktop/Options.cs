@@ -26,11 +26,12 @@ internal sealed record Options
           tarvo export [PLAN] --out DIR [switches]       render every frame to DIR/000001.png, DIR/000002.png, ...
           tarvo preprocess [PLAN] --out DIR [switches]   the same road under the preprocess component
           tarvo preview [PLAN] [switches]                play the plan in a window at its frame rate
-          tarvo benchmark [PLAN] [--frames N] [--size WxH]   export without writing files and time it
+          tarvo benchmark [PLAN] [--frames N] [--size WxH]   time the export against the floor, with frames
+                                                         written, and against ffmpeg where it is installed
           tarvo --help
 
         PLAN defaults to the bundled sample (samples/movie/plan.json, or samples/effectplan/effectplans.json
-        with --effect-plan). Resources named by the plan are served from the plan's folder. The plan sets
+        with --effect-plan); benchmark without PLAN runs the bundled cases samples/movie and samples/stills. Resources named by the plan are served from the plan's folder. The plan sets
         the frame size (options.resolution), the frame rate (options.fps) and the span (start, end):
         export writes exactly what a host would be handed.
 
@@ -46,7 +47,7 @@ internal sealed record Options
                            JSON, input and retain textures) to TarvoTemp/ under DIR (the current folder
                            for preview)
           --dump-dir DIR   as --dump, under DIR instead
-          --frames N       benchmark: frames to time (default 300)
+          --frames N       benchmark: frames to time per contender, at least three runs (default 300)
           --size WxH       benchmark: the frame size, the plan's aspect kept (default 1280x720)
           --verbose        show the module's log
 

@@ -44,14 +44,25 @@ public static unsafe partial class NativeHost
         return result;
     }
 
+    /// <summary>
+    /// Registers this process's dispatcher with the library again. The library holds one handler per
+    /// process, so a host registered directly (one written in C, loaded into this process) replaces
+    /// the dispatcher until this is called.
+    /// </summary>
+    public static void Reclaim()
+    {
+        lock (Gate) Register();
+    }
+
     private static void EnsureRegistered()
     {
-        lock (Gate)
-        {
-            if (s_registered) return;
-            OrvaleTarvo_RegisterHost(&OnRequest, &OnRenderEvent);
-            s_registered = true;
-        }
+        lock (Gate) if (!s_registered) Register();
+    }
+
+    private static void Register()
+    {
+        OrvaleTarvo_RegisterHost(&OnRequest, &OnRenderEvent);
+        s_registered = true;
     }
 
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]

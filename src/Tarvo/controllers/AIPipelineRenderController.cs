@@ -311,9 +311,11 @@ public abstract partial class AIPipelineRenderController : Component, IPlatform
             foreach (var (_, info) in times)
             {
                 var size = info.basicTextureSizeEntity;
-                var texture = pool.PipelineLife_GetOrCreateCacheTexture(key + plugsKey, info.frameTime, size.width, size.height);
-                // A source the host sized 0 by 0 has no texture; the bridge refuses the request and the step reports it.
-                info.basicTextureDataEntity = getEntity(key, texture!, info, currentFrameIndex);
+                // A source the host sized 0 by 0 (one it does not have) gets no texture to fill; the step reports it.
+                var texture = pool.PipelineLife_GetOrCreateCacheTexture(key + plugsKey, info.frameTime, size.width, size.height)
+                    ?? throw new OrvaleException(ExceptionCode.TextureNotFound, "宿主没有这个资源: " + key + " ("
+                        + NumberPlus.TuString(size.width) + "x" + NumberPlus.TuString(size.height) + ")");
+                info.basicTextureDataEntity = getEntity(key, texture, info, currentFrameIndex);
             }
         }
     }

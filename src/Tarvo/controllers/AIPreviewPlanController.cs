@@ -277,11 +277,19 @@ public class AIPreviewPlanController : AIPipelineRenderController
 
     // ---- the clock ---------------------------------------------------------------------------
 
-    /// <summary>The host's playback time (957) picks the current index; exactly -1 skips the step.</summary>
+    /// <summary>
+    /// The host's playback time (957) picks the current index; exactly -1 skips the step, and so does a time
+    /// that has no frame index (not a number, infinite, or beyond the 32-bit frame range), with a warning.
+    /// </summary>
     protected override bool BeforeFrameIndex()
     {
         var time = GetPlatformHelper().PreviewGetRenderTime().time;
         if (time == -1f) return false;
+        if (_renderPipeline is { Count: > 0 } list && !DocumentCheck.FitsFrame(time, Entity(list[0]).fps))
+        {
+            Log.Warning("tarvo 播放时间无效, 跳过 time=" + NumberPlus.TuString(time));
+            return false;
+        }
         SetIndex(MathF.Max(time, 0f));
         return true;
     }

@@ -101,7 +101,7 @@ public partial class EffectPlanMgr : BasePlanMgr
             foreach (var clip in track.clips)
             {
                 if (clip is null) continue;
-                if (clip.dataJson?.trackEntities is { Count: > 0 } )
+                if (clip.dataJson?.trackEntities is { Count: > 0 })
                 {
                     DocumentCheck.Pipeline(clip.dataJson, fps, ExceptionCode.CheckError, "无效的effectplan clip uuid=" + clip.uuid + " dataJson:");
                 }

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Text.RegularExpressions;
 using Tarvo.Bridge;
 
@@ -7,7 +6,7 @@ namespace Tarvo.Tests.Bridge;
 /// <summary>The C header is what a host is written from: its constants and its example must be right.</summary>
 public partial class NativeHeaderTests
 {
-    private static string HeaderPath => Path.Combine(TestFiles.RepoRoot, "src", "Tarvo.Native", "orvale_tarvo_interface.h");
+    private static string HeaderPath => Path.Combine(CCompiler.HeaderFolder, "orvale_tarvo_interface.h");
 
     [Fact]
     public void Header_constants_are_the_modules_message_codes_and_component_types()
@@ -43,20 +42,11 @@ public partial class NativeHeaderTests
                 }
                 """);
             var exe = Path.Combine(dir, "host");
-            Run("cc", $"-std=c11 -Wall -Wextra -Werror -I\"{Path.GetDirectoryName(HeaderPath)}\" -o \"{exe}\" \"{source}\" -L\"{AppContext.BaseDirectory}\" -lorvale_tarvo_interface -Wl,-rpath,\"{AppContext.BaseDirectory}\"");
-            Assert.Equal("902 30 1", Run(exe, "").Trim());
+            CCompiler.Compile("-std=c11", "-Wall", "-Wextra", "-Werror", "-I" + CCompiler.HeaderFolder, "-o", exe, source,
+                "-L" + CCompiler.LibraryFolder, "-lorvale_tarvo_interface", "-Wl,-rpath," + CCompiler.LibraryFolder);
+            Assert.Equal("902 30 1", CCompiler.Execute(exe).Trim());
         }
         finally { Directory.Delete(dir, true); }
-    }
-
-    private static string Run(string file, string args)
-    {
-        using var p = Process.Start(new ProcessStartInfo(file, args) { RedirectStandardOutput = true, RedirectStandardError = true })!;
-        var output = p.StandardOutput.ReadToEnd();
-        var error = p.StandardError.ReadToEnd();
-        p.WaitForExit();
-        Assert.True(p.ExitCode == 0, $"{file} failed: {error}");
-        return output;
     }
 
     private static List<(string, int)> Members<T>() where T : struct, Enum =>

@@ -88,6 +88,10 @@ public class PreviewControllerTests
     [Theory]
     [InlineData(-1f, false)]
     [InlineData(-0.5f, true)]
+    // A clock without a frame index skips the step as -1 does.
+    [InlineData(float.NaN, false)]
+    [InlineData(float.PositiveInfinity, false)]
+    [InlineData(1e12f, false)]
     public void A_clock_of_minus_one_skips_the_step_and_any_other_negative_time_shows_frame_0(float time, bool drawn)
     {
         GpuTest.Run(() =>

@@ -93,6 +93,20 @@ public class RenderStepTests
     }
 
     [Fact]
+    public void A_source_the_host_does_not_have_ends_the_step_with_a_coded_error()
+    {
+        GpuTest.Run(() =>
+        {
+            using var run = new ControllerRun();
+            var export = run.Scene.Export;
+            run.Invoke(export, "ExportStart", Text(ClipTrack(clip: "unknown.mp4")));
+            run.Steps(export, 1);
+            var error = run.Host.RequestsOf<PlatformBasicErrorMessageEntity>().Single();
+            Assert.Equal(((int)Tarvo.Foundations.ExceptionCode.TextureNotFound, "宿主没有这个资源: unknown.mp4 (0x0)"), (error.code, error.msg));
+        });
+    }
+
+    [Fact]
     public void A_plan_without_documents_renders_nothing_but_the_blit_status()
     {
         GpuTest.Run(() =>

@@ -133,4 +133,32 @@ public class DesktopCommandLineTests
             Assert.True(bmp is { Width: 180, Height: 320 }, f + " is not a whole frame");
         }
     }
+
+    [Fact]
+    public void The_benchmark_runs_without_ffmpeg_says_so_and_leaves_no_frames_behind()
+    {
+        using var dir = ProgramProcess.Folder();
+        // The stills need nothing but the program (no clip to decode); a few of their frames, across the
+        // dissolve, with small pictures: the case's own are as large as its frames.
+        var plan = dir.Sample("stills", start: 1.9f, end: 2f);
+        foreach (var (photo, shade) in new[] { ("dusk", (byte)60), ("meadow", (byte)200) })
+            File.WriteAllBytes(dir[$"stills/photos/{photo}.png"], Tarvo.Runtime.ImageCodec.EncodePng(16, 9, Enumerable.Repeat(shade, 16 * 9 * 4).ToArray()));
+        Directory.CreateDirectory(dir["bin"]);
+        Directory.CreateDirectory(dir["tmp"]);
+        var runtime = Path.GetFullPath(Path.Combine(RuntimeEnvironment.GetRuntimeDirectory(), "..", "..", ".."));
+
+        var r = ProgramProcess.Run(dir.Path, ["benchmark", plan, "--size", "64x36", "--frames", "1"], environment: new Dictionary<string, string?>
+        {
+            // Nothing to start from PATH; the runtime is found without it.
+            ["PATH"] = dir["bin"],
+            ["DOTNET_ROOT"] = runtime,
+            ["TMPDIR"] = dir["tmp"],
+        });
+
+        Assert.True(r.Exit == 0, r.Error);
+        Assert.Contains("ffmpeg               no comparison: ffmpeg is not on PATH", r.Out);
+        foreach (var figure in new[] { "module  ", "floor  ", "ratio module/floor", "export with frames" })
+            Assert.Contains(figure, r.Out);
+        Assert.Empty(Directory.GetFileSystemEntries(dir["tmp"]));
+    }
 }

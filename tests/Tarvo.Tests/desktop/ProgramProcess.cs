@@ -11,8 +11,12 @@ internal static partial class ProgramProcess
 
     private static string Executable => Path.Combine(AppContext.BaseDirectory, "Tarvo.Desktop");
 
-    /// <summary>Runs to the end; <paramref name="whileRunning"/> gets the process once it started.</summary>
-    public static Result Run(string workDir, string[] args, Action<Process>? whileRunning = null)
+    /// <summary>
+    /// Runs to the end; <paramref name="whileRunning"/> gets the process once it started;
+    /// <paramref name="environment"/> sets (or, with null, removes) variables of its environment.
+    /// </summary>
+    public static Result Run(string workDir, string[] args, Action<Process>? whileRunning = null,
+        IReadOnlyDictionary<string, string?>? environment = null)
     {
         var start = new ProcessStartInfo(Executable)
         {
@@ -22,6 +26,11 @@ internal static partial class ProgramProcess
             UseShellExecute = false,
         };
         foreach (var a in args) start.ArgumentList.Add(a);
+        foreach (var (name, value) in environment ?? new Dictionary<string, string?>())
+        {
+            if (value is null) start.Environment.Remove(name);
+            else start.Environment[name] = value;
+        }
         using var p = Process.Start(start)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
@@ -46,9 +55,13 @@ internal static partial class ProgramProcess
         public string this[string relative] => System.IO.Path.Combine(Path, relative);
 
         /// <summary>A copy of the sample movie folder with the plan cut to [start, end] seconds; the plan's path.</summary>
-        public string SampleMovie(float start = 0, float end = 0, string name = "movie")
+        public string SampleMovie(float start = 0, float end = 0, string name = "movie") => Sample("movie", start, end, name);
+
+        /// <summary>A copy of a bundled sample folder with its plan cut to [start, end] seconds; the plan's path.</summary>
+        public string Sample(string sample, float start = 0, float end = 0, string? name = null)
         {
-            var from = System.IO.Path.Combine(AppContext.BaseDirectory, "samples", "movie");
+            var from = System.IO.Path.Combine(AppContext.BaseDirectory, "samples", sample);
+            name ??= sample;
             var to = this[name];
             foreach (var f in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
             {

@@ -22,7 +22,7 @@ public class HostileInputFuzzTests(ITestOutputHelper output)
     private const int InputsPerTarget = 3000;
 
     // The loaders' plain refusals: reported to the host as code 0 with these texts.
-    private static readonly string[] PlainRefusals =
+    internal static readonly string[] PlainRefusals =
     [
         "不是有效的MoviePlan", "无效的movieplan options = null || fps = 0", "无效的movieplan moviePlanTag = null",
         "不是有效的EffectPlans", "clip 中的 guid 重复", "DealResources Error", "Image|x Error", "Resource|x Error",
@@ -52,7 +52,9 @@ public class HostileInputFuzzTests(ITestOutputHelper output)
         {
             using var host = new FuzzHost(target.Folder);
             using var installed = NativeHost.Install(host);
-            Assert.Null(Fault(host.Run(target, target.Original)));
+                // The samples as bundled load: the fuzz starts from documents, not from refusals.
+            var bundled = host.Run(target, target.Original);
+            Assert.True(bundled is null, target.Name + " as bundled: " + bundled);
             for (var seed = first; seed < first + seeds; seed++)
             {
                 var random = new Random(seed * 31 + target.Name.Length);
@@ -76,7 +78,7 @@ public class HostileInputFuzzTests(ITestOutputHelper output)
     }
 
     /// <summary>Null for an accepted outcome; otherwise the exception's type and the method that threw it.</summary>
-    private static string? Fault(Exception? e)
+    internal static string? Fault(Exception? e)
     {
         if (e is null or OrvaleException) return null;
         if (e.GetType() == typeof(InvalidOperationException) && PlainRefusals.Any(p => e.Message.StartsWith(p, StringComparison.Ordinal)))
@@ -121,7 +123,8 @@ public class HostileInputFuzzTests(ITestOutputHelper output)
     /// <summary>Serves the sample folder from memory; the fuzzed file is swapped in for each run.</summary>
     private sealed class FuzzHost : ScriptedHost
     {
-        private readonly Dictionary<string, (int W, int H)> _images = new(StringComparer.Ordinal);
+        // The pictures and clips of the folder, sized once.
+        private readonly Dictionary<string, ((int W, int H) Size, float Duration)> _images = new(StringComparer.Ordinal);
         private readonly string _plan;
 
         public FuzzHost(string folder)
@@ -131,7 +134,8 @@ public class HostileInputFuzzTests(ITestOutputHelper output)
             {
                 var uri = Path.GetRelativePath(folder, path).Replace('\\', '/');
                 if (path.EndsWith(".json", StringComparison.Ordinal)) AddResourceText(uri, null, System.IO.File.ReadAllText(path));
-                else if (path.EndsWith(".png", StringComparison.Ordinal)) _images[uri] = PngSize(path);
+                else if (path.EndsWith(".png", StringComparison.Ordinal)) _images[uri] = (PngSize(path), 0f);
+                else if (VideoClip.Probe(path, new VideoToolOptions(), out _) is { } clip) _images[uri] = ((clip.Width, clip.Height), clip.Duration);
             }
         }
 
@@ -157,8 +161,8 @@ public class HostileInputFuzzTests(ITestOutputHelper output)
 
         protected override object? DefaultAnswer(object request)
         {
-            if (request is PlatformBasicTextureSizeEntity r && r.url is { } url && _images.TryGetValue(url, out var size))
-                return r with { width = size.W, height = size.H, isReady = 1 };
+            if (request is PlatformBasicTextureSizeEntity r && r.url is { } url && _images.TryGetValue(url, out var media))
+                return r with { width = media.Size.W, height = media.Size.H, totalTime = media.Duration, isReady = 1 };
             return base.DefaultAnswer(request);
         }
 
@@ -172,7 +176,7 @@ public class HostileInputFuzzTests(ITestOutputHelper output)
     }
 
     /// <summary>One to three mutations of a JSON text.</summary>
-    private static class Mutator
+    internal static class Mutator
     {
         private static readonly string[] Numbers =
         [
@@ -320,7 +324,7 @@ public class HostileInputFuzzTests(ITestOutputHelper output)
     }
 
     /// <summary>Shrinks a failing input while it keeps failing the same way: JSON members first, then characters.</summary>
-    private static class Shrinker
+    internal static class Shrinker
     {
         public static string Shrink(string text, Func<string, bool> fails)
         {
@@ -389,6 +393,93 @@ public class HostileInputFuzzTests(ITestOutputHelper output)
             foreach (var step in steps)
                 at = step is string k ? at?[k] : at?[(int)step];
             return at;
+        }
+    }
+}
+
+/// <summary>
+/// The main template fuzzed as above, a few frames of each mutation that loads drawn by the export controller:
+/// every outcome must be frames or a reported coded error (or a plain refusal the renderer always had).
+/// TARVO_FUZZ_SEEDS and TARVO_FUZZ_SEED as above.
+/// </summary>
+[Collection(Tarvo.Tests.Controllers.ControllerGlobals.Name)]
+public class HostileTemplateRenderFuzzTests
+{
+    private const int InputsPerSeed = 40;
+
+    // The renderer's plain failures: reported as code 0 with these texts.
+    private static readonly string[] PlainRenderFailures = ["没有找到效果 ", "Shader [", "不支持这种类型 "];
+
+    [Fact]
+    public void MutatedTemplatesDrawOrReportACodedError()
+    {
+        var seeds = int.TryParse(Environment.GetEnvironmentVariable("TARVO_FUZZ_SEEDS"), out var n) ? n : 1;
+        var first = int.TryParse(Environment.GetEnvironmentVariable("TARVO_FUZZ_SEED"), out var s) ? s : 20240611;
+        var sample = Path.Combine(TestFiles.RepoRoot, "samples", "movie");
+        var folder = Directory.CreateTempSubdirectory("tarvo-fuzz-").FullName;
+        foreach (var file in Directory.EnumerateFiles(sample, "*", SearchOption.AllDirectories))
+        {
+            var to = Path.Combine(folder, Path.GetRelativePath(sample, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(to)!);
+            File.Copy(file, to);
+        }
+        var original = File.ReadAllText(Path.Combine(sample, "templates", "main.json"));
+        var plan = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(Path.Combine(sample, "plan.json")))!;
+        try
+        {
+            GpuTest.Run(() =>
+            {
+                using var log = Runtime.Log.Capture();
+                Runtime.Log.Enabled = false;
+                for (var seed = first; seed < first + seeds; seed++)
+                {
+                    var random = new Random(seed * 7 + 3);
+                    for (var i = 0; i < InputsPerSeed; i++)
+                    {
+                        var text = HostileInputFuzzTests.Mutator.Mutate(original, random);
+                        var start = random.Next(0, 60) / 10f;
+                        var fault = Draw(folder, plan, text, start);
+                        if (fault is null) continue;
+                        var small = HostileInputFuzzTests.Shrinker.Shrink(text, t => Draw(folder, plan, t, start) == fault);
+                        Assert.Fail($"main template drawn from {start} s (seed {seed}, input {i}): {fault}\nminimal input:\n{small}");
+                    }
+                }
+            });
+        }
+        finally
+        {
+            Directory.Delete(folder, true);
+        }
+    }
+
+    /// <summary>Null when the frames from <paramref name="start"/> drew or the run ended in an accepted error; else the fault.</summary>
+    private static string? Draw(string folder, System.Text.Json.Nodes.JsonNode plan, string template, float start)
+    {
+        File.WriteAllText(Path.Combine(folder, "templates", "main.json"), template);
+        plan["start"] = start;
+        plan["end"] = start + 0.3f;
+        using var host = new DesktopHost(folder);
+        using var install = NativeHost.Install(host);
+        var scene = Tarvo.Controllers.ControllerScene.Create();
+        var frameRate = Runtime.Application.TargetFrameRate;
+        try
+        {
+            scene.Engine.Send(nameof(Tarvo.Controllers.AIExportPlanController), "ExportStart", plan.ToJsonString());
+            scene.RunUntilIdle(scene.Export, 20);
+            foreach (var error in host.Errors)
+            {
+                if (error.code != 0) continue;
+                var message = error.msg ?? "";
+                if (HostileInputFuzzTests.PlainRefusals.Concat(PlainRenderFailures).Any(p => message.StartsWith(p, StringComparison.Ordinal))) continue;
+                return "error 0: " + message;
+            }
+            return null;
+        }
+        finally
+        {
+            scene.Export.GetRenderPipelines?.ForEach(p => p.Clear_PipelineLife());
+            scene.PreviewScene.Material.Destroy();
+            Runtime.Application.TargetFrameRate = frameRate;
         }
     }
 }
