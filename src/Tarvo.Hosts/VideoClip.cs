@@ -40,8 +40,10 @@ public sealed record VideoToolOptions
 /// </summary>
 public sealed record VideoClip(string Path, int Width, int Height, float Duration, int RateNumerator, int RateDenominator)
 {
-    // Source times carry float error; a time this close below a slot's start counts as that slot.
-    private const double SlotTolerance = 1e-3;
+    // A time this close below a slot's start (in slots) counts as that slot. The module's keyframe
+    // ramps take the curve sample below the time and run up to a tenth of an output frame early, so a
+    // clip played at its own rate would otherwise show, for most frames, the frame before.
+    private const double SlotTolerance = 0.25;
 
     public double Rate => (double)RateNumerator / RateDenominator;
 

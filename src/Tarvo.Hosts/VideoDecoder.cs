@@ -208,7 +208,7 @@ internal sealed class VideoDecoder : IDisposable
         var why = _tool.ErrorTail is { Length: > 0 } tail ? tail : _readError ?? (code is { } c && c != 0 ? "exit code " + c : "no more frames");
         reason = _endSlot <= FirstSlot
             ? $"no frame from {_clip.TimeOf(FirstSlot):0.###} s on could be decoded: {why}"
-            : $"the clip ends at {_clip.TimeOf(_endSlot):0.###} s, before the frame at {_clip.TimeOf(slot):0.###} s: {why}";
+            : $"decoding stopped at {_clip.TimeOf(_endSlot):0.###} s, the frame at {_clip.TimeOf(slot):0.###} s is missing: {why}";
         return false;
     }
 

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Text;
+using System.Text.RegularExpressions;
 
 namespace Tarvo.Hosts;
 
@@ -11,9 +12,9 @@ namespace Tarvo.Hosts;
 /// that dies without exiting closes the pipes, and a tool writing into a closed pipe ends. Signals are
 /// left to the program: it may finish the frame in hand first.
 /// </summary>
-internal sealed class VideoTool : IDisposable
+internal sealed partial class VideoTool : IDisposable
 {
-    private const int ErrorLines = 12;
+    private const int ErrorLines = 3;
     private static readonly HashSet<VideoTool> Live = new();
     private static readonly object LiveGate = new();
 
@@ -85,12 +86,18 @@ internal sealed class VideoTool : IDisposable
     private void NoteError(string? line)
     {
         if (string.IsNullOrWhiteSpace(line)) return;
+        // "[mov,mp4,... @ 0x55d0c0] stream 0: partial file" says the same without the address.
+        line = ContextPrefix().Replace(line.Trim(), "");
         lock (_errorTail)
         {
-            _errorTail.Enqueue(line.Trim());
+            if (_errorTail.Count > 0 && _errorTail.Last() == line) return;
+            _errorTail.Enqueue(line);
             while (_errorTail.Count > ErrorLines) _errorTail.Dequeue();
         }
     }
+
+    [GeneratedRegex(@"^\[[^\]]* @ 0x[0-9a-fA-F]+\] ")]
+    private static partial Regex ContextPrefix();
 
     /// <summary>Kills the tool if it still runs and reaps it.</summary>
     public void Dispose()
@@ -101,25 +108,27 @@ internal sealed class VideoTool : IDisposable
             _disposed = true;
             Live.Remove(this);
         }
-        Kill(_process);
+        Kill(_process, reap: true);
         _process.Dispose();
     }
 
-    private static void Kill(Process process)
+    private static void Kill(Process process, bool reap)
     {
         try
         {
             if (!process.HasExited) process.Kill(entireProcessTree: true);
-            process.WaitForExit(5000);
+            if (reap) process.WaitForExit(5000);
         }
         catch (InvalidOperationException) { }
         catch (System.ComponentModel.Win32Exception) { }
     }
 
+    // At exit nothing waits: children are reaped by the runtime's signal thread, which may be the one
+    // running this (an exit on a signal), and whatever is left goes to init with this process.
     private static void KillAll()
     {
         VideoTool[] all;
         lock (LiveGate) all = Live.ToArray();
-        foreach (var tool in all) Kill(tool._process);
+        foreach (var tool in all) Kill(tool._process, reap: false);
     }
 }

@@ -7,6 +7,7 @@ namespace Tarvo.Runtime;
 public static class Graphics
 {
     private static uint _vao;
+    private static uint _readFbo;
     private static Material? _copy;
     private static float[] _padding = [];
     private static readonly Dictionary<string, Texture2D> Defaults = new();
@@ -18,12 +19,18 @@ public static class Graphics
         void main() { fragColor = texture(_MainTex, uv); }
         """;
 
-    /// <summary>Full-screen draws since start; benchmarks read it.</summary>
+    /// <summary>Passes since start (shader draws and framebuffer copies); benchmarks read it.</summary>
     public static long DrawCount { get; private set; }
+
+    /// <summary>Passes done as a plain clear of their target, without a shader.</summary>
+    public static long ClearCount { get; private set; }
 
     /// <summary>A plain bilinear, scaled copy of <paramref name="source"/> into <paramref name="target"/> (null: the window).</summary>
     public static void Blit(Texture? source, RenderTexture? target)
     {
+        // A copy onto itself changes nothing; a copy of the same size moves texels as they are.
+        if (source != null && ReferenceEquals(source, target) && !target.IsDestroyed) return;
+        if (source != null && target != null && CopyExact(source, target)) return;
         _copy ??= new Material(Shader.Parse(CopyShader, "runtime"));
         _copy.SetTexture("_MainTex", source);
         Blit(source, target, _copy, -1);
@@ -31,7 +38,8 @@ public static class Graphics
 
     /// <summary>
     /// Draws <paramref name="material"/> over the whole target; a source goes to "_MainTex"; a
-    /// negative pass draws every pass in order. The previously active target is restored.
+    /// negative pass draws every pass in order, each into the target or into the intermediate it
+    /// names (pooled temporaries of the draw). The previously active target is restored.
     /// </summary>
     public static void Blit(Texture? source, RenderTexture? target, Material material, int pass = -1)
     {
@@ -43,29 +51,192 @@ public static class Graphics
         if (pass >= shader.PassCount) throw new ArgumentOutOfRangeException(nameof(pass), $"shader {shader.Name} has {shader.PassCount} passes");
         var previous = RenderTexture.Active;
         var gl = GpuDevice.Current.GL;
-        RenderTexture.Bind(target);
         var (w, h) = target != null ? (target.Width, target.Height) : GpuDevice.Current.DrawableSize;
         BindEmptyVertexArray(gl);
         gl.Disable(EnableCap.DepthTest);
         gl.Disable(EnableCap.CullFace);
         gl.Disable(EnableCap.ScissorTest);
+        RenderTexture?[]? intermediates = null;
         try
         {
-            if (pass >= 0) Draw(gl, material, pass, w, h);
-            else for (var p = 0; p < shader.PassCount; p++) Draw(gl, material, p, w, h);
+            // Switches are worked out once, against the draw's target, for every pass.
+            var switches = shader.Defines.Count > 0 ? Variant(material, w, h) : 0;
+            if (pass >= 0) DrawPass(gl, material, pass, target, w, h, null, switches);
+            else
+            {
+                var targets = shader.Targets;
+                if (targets.Count > 0) intermediates = new RenderTexture?[targets.Count];
+                for (var p = 0; p < shader.PassCount; p++)
+                {
+                    if (!shader.PassDrawn(p, switches)) continue;
+                    var into = shader.PassInto(p);
+                    if (into == null)
+                    {
+                        DrawPass(gl, material, p, target, w, h, intermediates, switches);
+                        continue;
+                    }
+                    var i = IndexOf(targets, into);
+                    var t = targets[i];
+                    var (tw, th) = t.Like is { } like ? Size(ResolveTexture(material, shader.FindProperty(like)!)) : (w, h);
+                    var rt = intermediates![i] ??= RenderTexture.GetTemporary(Scaled(tw, t.Scale), Scaled(th, t.Scale), 0, t.Format);
+                    DrawPass(gl, material, p, rt, rt.Width, rt.Height, intermediates, switches);
+                }
+            }
         }
         finally
         {
             gl.Disable(EnableCap.Blend);
+            if (intermediates != null) foreach (var rt in intermediates) RenderTexture.ReleaseTemporary(rt);
             RenderTexture.Bind(previous);
         }
     }
 
-    private static void Draw(GL gl, Material material, int pass, int w, int h) =>
-        Draw(gl, material, pass, w, h, material.Shader.Program(pass), null);
+    private static int IndexOf(IReadOnlyList<ShaderTarget> targets, string name)
+    {
+        for (var i = 0; i < targets.Count; i++) if (targets[i].Name == name) return i;
+        throw new InvalidOperationException("no target " + name);
+    }
+
+    private static (int, int) Size(Texture t) => (t.Width, t.Height);
+
+    // An intermediate's side: the target's side times the scale, rounded, at least 1.
+    private static int Scaled(int side, float scale) => Math.Max(1, (int)MathF.Round(side * scale));
+
+    private static void DrawPass(GL gl, Material material, int pass, RenderTexture? target, int w, int h, RenderTexture?[]? intermediates, int switches)
+    {
+        var shader = material.Shader;
+        if (shader.PassClear(pass) is { } colour)
+        {
+            var c = material.GetVector(colour);
+            if (target != null)
+            {
+                target.Clear(c);
+                return;
+            }
+            RenderTexture.Bind(null);
+            gl.ClearColor(c.X, c.Y, c.Z, c.W);
+            gl.Clear(ClearBufferMask.ColorBufferBit);
+            ClearCount++;
+            return;
+        }
+        // A copy pass of a texture that can be copied as it is draws nothing.
+        if (target != null && shader.PassCopy(pass) is { } copied && CopyExact(ResolveTexture(material, shader.FindProperty(copied)!), target)) return;
+        if (target != null)
+        {
+            if (shader.PassCoversTarget(pass)) target.Overwritten();
+            else target.Settle();
+        }
+        RenderTexture.Bind(target);
+        Draw(gl, material, pass, w, h, shader.Program(pass, switches), null, intermediates, target);
+    }
+
+    internal static void CountClear() => ClearCount++;
+
+    /// <summary>The switches of the material's shader for a draw whose target is w by h, as bits.</summary>
+    internal static int Variant(Material material, int w, int h)
+    {
+        var defines = material.Shader.Defines;
+        var bits = 0;
+        for (var i = 0; i < defines.Count; i++)
+        {
+            var d = defines[i];
+            if (d.AllOf != null)
+            {
+                if ((bits & d.Terms.Mask) == d.Terms.Expected) bits |= 1 << i;
+                continue;
+            }
+            var p = material.Shader.FindProperty(d.Property)!;
+            bool holds;
+            if (d.OutputSizeTest)
+            {
+                var t = ResolveTexture(material, p);
+                holds = t.Width == w && t.Height == h;
+            }
+            else if (d.Component >= 0)
+            {
+                var v = material.VectorFor(p);
+                holds = d.Holds(d.Component switch { 0 => v.X, 1 => v.Y, 2 => v.Z, _ => v.W });
+            }
+            else
+            {
+                var v = material.ScalarFor(p);
+                holds = d.Holds(p.Kind == ShaderPropertyKind.Int ? (int)v : v);
+            }
+            if (holds) bits |= 1 << i;
+        }
+        return bits;
+    }
+
+    /// <summary>
+    /// The texture a property draws with: what is set, else its default. A property whose default is
+    /// "input" takes "_MainTex" while nothing real is set (nothing, a destroyed texture or a 1x1 one).
+    /// </summary>
+    internal static Texture ResolveTexture(Material material, ShaderProperty p)
+    {
+        var t = material.GetTexture(p.Name);
+        var name = p.TextureDefault;
+        if (name == "input" && !Real(t))
+        {
+            t = material.GetTexture("_MainTex");
+            name = material.Shader.FindProperty("_MainTex")?.TextureDefault ?? "clear";
+            if (name == "input") name = "clear";
+        }
+        if (t == null) return DefaultTexture(name);
+        return t.IsDestroyed ? DefaultTexture("clear") : t;
+    }
+
+    // What a shader's texBound() calls bound: a live texture of more than one texel.
+    private static bool Real(Texture? t) => t is { IsDestroyed: false } && t.Width * t.Height > 1;
+
+    /// <summary>
+    /// Copies texels unchanged with a framebuffer blit when source and target are RGBA8 of the same
+    /// size; false when that does not apply and the copy has to be drawn.
+    /// </summary>
+    private static bool CopyExact(Texture source, RenderTexture target)
+    {
+        if (source.IsDestroyed || target.IsDestroyed) return false;
+        if (source.Width != target.Width || source.Height != target.Height) return false;
+        if (target.Format != RenderTextureFormat.RGBA8) return false;
+        if (source is RenderTexture { PendingClear: { } colour })
+        {
+            // A copy of a texture that only waits to be cleared is the same clear.
+            target.Clear(colour);
+            return true;
+        }
+        target.Overwritten();
+        target.NoteWrite();
+        var gl = GpuDevice.Current.GL;
+        switch (source)
+        {
+            case RenderTexture { Format: RenderTextureFormat.RGBA8 } rt:
+                gl.BindFramebuffer(FramebufferTarget.ReadFramebuffer, rt.Framebuffer);
+                break;
+            case Texture2D:
+                if (_readFbo == 0) _readFbo = gl.GenFramebuffer();
+                gl.BindFramebuffer(FramebufferTarget.ReadFramebuffer, _readFbo);
+                gl.FramebufferTexture2D(FramebufferTarget.ReadFramebuffer, FramebufferAttachment.ColorAttachment0, TextureTarget.Texture2D, source.Handle, 0);
+                if (gl.CheckFramebufferStatus(FramebufferTarget.ReadFramebuffer) != GLEnum.FramebufferComplete)
+                {
+                    RenderTexture.Bind(RenderTexture.Active);
+                    return false;
+                }
+                break;
+            default:
+                return false;
+        }
+        gl.BindFramebuffer(FramebufferTarget.DrawFramebuffer, target.Framebuffer);
+        gl.Disable(EnableCap.ScissorTest);
+        gl.BlitFramebuffer(0, 0, source.Width, source.Height, 0, 0, target.Width, target.Height, ClearBufferMask.ColorBufferBit, BlitFramebufferFilter.Nearest);
+        if (source is Texture2D)
+            gl.FramebufferTexture2D(FramebufferTarget.ReadFramebuffer, FramebufferAttachment.ColorAttachment0, TextureTarget.Texture2D, 0, 0);
+        DrawCount++;
+        RenderTexture.Bind(RenderTexture.Active);
+        return true;
+    }
 
     /// <summary>Binds the pass with its properties; a model-view-projection draws a placed quad instead of the full-screen triangle.</summary>
-    internal static void Draw(GL gl, Material material, int pass, int w, int h, ShaderProgram program, System.Numerics.Matrix4x4? mvp)
+    internal static void Draw(GL gl, Material material, int pass, int w, int h, ShaderProgram program, System.Numerics.Matrix4x4? mvp,
+        RenderTexture?[]? intermediates = null, RenderTexture? target = null)
     {
         var shader = material.Shader;
         gl.UseProgram(program.Id);
@@ -100,12 +271,7 @@ public static class Graphics
                     // Select the unit first: making a default texture binds it, which must not
                     // replace the texture already bound on the previous unit.
                     gl.ActiveTexture(TextureUnit.Texture0 + unit);
-                    var t = material.GetTexture(p.Name);
-                    if (t == null || t.IsDestroyed) t = DefaultTexture(t == null ? p.TextureDefault : "clear");
-                    gl.BindTexture(TextureTarget.Texture2D, t.Handle);
-                    if (loc >= 0) gl.Uniform1(loc, unit);
-                    var ts = program.TexelSizeLocations[i];
-                    if (ts >= 0) gl.Uniform4(ts, 1f / t.Width, 1f / t.Height, t.Width, t.Height);
+                    BindTexture(gl, ResolveTexture(material, p), loc, program.TexelSizeLocations[i], unit);
                     unit++;
                     break;
                 case ShaderPropertyKind.FloatArray:
@@ -117,6 +283,15 @@ public static class Graphics
                     break;
             }
         }
+        for (var i = 0; i < program.TargetLocations.Length; i++)
+        {
+            gl.ActiveTexture(TextureUnit.Texture0 + unit);
+            // The intermediate being drawn into is never also read.
+            var rt = intermediates?[i];
+            Texture t = rt != null && !ReferenceEquals(rt, target) ? rt : DefaultTexture("clear");
+            BindTexture(gl, t, program.TargetLocations[i], program.TargetTexelSizeLocations[i], unit);
+            unit++;
+        }
         if (mvp is { } m)
         {
             if (program.MvpLocation >= 0)
@@ -127,6 +302,15 @@ public static class Graphics
         RenderTexture.Bound?.NoteWrite();
         DrawCount++;
         gl.ActiveTexture(TextureUnit.Texture0);
+    }
+
+    private static void BindTexture(GL gl, Texture t, int location, int texelSizeLocation, int unit)
+    {
+        // A texture that the pass reads has its waiting clear done first.
+        if (location >= 0 && t is RenderTexture { PendingClear: not null } rt) rt.Settle();
+        gl.BindTexture(TextureTarget.Texture2D, t.Handle);
+        if (location >= 0) gl.Uniform1(location, unit);
+        if (texelSizeLocation >= 0) gl.Uniform4(texelSizeLocation, 1f / t.Width, 1f / t.Height, t.Width, t.Height);
     }
 
     /// <summary>The first <paramref name="length"/> values, zero-filled past the end, without a new array per draw.</summary>
@@ -148,15 +332,25 @@ public static class Graphics
         gl.BindVertexArray(_vao);
     }
 
-    /// <summary>Fills a target (null: the window) with one colour; the active target is restored.</summary>
+    /// <summary>
+    /// Fills a target (null: the window) with one colour; the active target is restored. The clear of a
+    /// render target waits until its contents are next needed.
+    /// </summary>
     public static void ClearRenderTarget(RenderTexture? target, Color color)
     {
         if (target is { IsDestroyed: true }) throw new InvalidOperationException("clear of a destroyed render target");
+        if (target != null)
+        {
+            target.Clear(color, depthToo: true);
+            return;
+        }
         var previous = RenderTexture.Active;
         var gl = GpuDevice.Current.GL;
         RenderTexture.Bind(target);
         gl.ClearColor(color.r, color.g, color.b, color.a);
-        gl.Clear(ClearBufferMask.ColorBufferBit | (target is { Depth: > 0 } ? ClearBufferMask.DepthBufferBit : 0));
+        gl.Disable(EnableCap.ScissorTest);
+        gl.Clear(ClearBufferMask.ColorBufferBit);
+        ClearCount++;
         RenderTexture.Bind(previous);
     }
 
@@ -186,6 +380,8 @@ public static class Graphics
         var gl = GpuDevice.Current.GL;
         if (_vao != 0) gl.DeleteVertexArray(_vao);
         _vao = 0;
+        if (_readFbo != 0) gl.DeleteFramebuffer(_readFbo);
+        _readFbo = 0;
         _copy?.Shader.ReleasePrograms();
         _copy = null;
         foreach (var t in Defaults.Values) t.Destroy();

@@ -1,23 +1,46 @@
+using System.Numerics;
 using Silk.NET.OpenGL;
 
 namespace Tarvo.Runtime;
 
-/// <summary>An RGBA8 render target (bilinear, clamped); storage is allocated at creation.</summary>
+/// <summary>Colour storage of a render target.</summary>
+public enum RenderTextureFormat
+{
+    /// <summary>Four 8-bit channels: every frame and scratch texture the module hands around.</summary>
+    RGBA8,
+
+    /// <summary>
+    /// Four 16-bit float channels, for intermediates that hold premultiplied colour or sums that 8 bits
+    /// would band: filterable everywhere, renderable on GL 3.3 and on GLES 3 with the colour-buffer
+    /// half-float (or float) extension, core in GLES 3.2.
+    /// </summary>
+    RGBAHalf,
+}
+
+/// <summary>A render target (RGBA8 unless asked otherwise; bilinear, clamped); storage is allocated at creation.</summary>
 public sealed class RenderTexture : Texture
 {
     private static RenderTexture? _active;
-    private static readonly Dictionary<(int, int, int), Stack<RenderTexture>> Pool = new();
+    private static readonly Dictionary<(int, int, int, RenderTextureFormat), Stack<RenderTexture>> Pool = new();
     private uint _fbo;
     private uint _depth;
+    private Vector4? _pendingClear;
+    private bool _pendingDepth;
+    private bool _shared;
 
-    public RenderTexture(int width, int height, int depth = 0) : base(width, height)
+    public RenderTexture(int width, int height, int depth = 0, RenderTextureFormat format = RenderTextureFormat.RGBA8) : base(width, height)
     {
         Depth = depth;
+        Format = format;
         var gl = Gl;
         unsafe
         {
-            gl.TexImage2D(TextureTarget.Texture2D, 0, InternalFormat.Rgba8, (uint)width, (uint)height, 0,
-                PixelFormat.Rgba, PixelType.UnsignedByte, null);
+            if (format == RenderTextureFormat.RGBAHalf)
+                gl.TexImage2D(TextureTarget.Texture2D, 0, InternalFormat.Rgba16f, (uint)width, (uint)height, 0,
+                    PixelFormat.Rgba, PixelType.HalfFloat, null);
+            else
+                gl.TexImage2D(TextureTarget.Texture2D, 0, InternalFormat.Rgba8, (uint)width, (uint)height, 0,
+                    PixelFormat.Rgba, PixelType.UnsignedByte, null);
         }
         _fbo = gl.GenFramebuffer();
         gl.BindFramebuffer(FramebufferTarget.Framebuffer, _fbo);
@@ -40,6 +63,8 @@ public sealed class RenderTexture : Texture
 
     /// <summary>Depth buffer bits (0: none).</summary>
     public int Depth { get; }
+
+    public RenderTextureFormat Format { get; }
 
     internal uint Framebuffer => _fbo;
 
@@ -75,10 +100,59 @@ public sealed class RenderTexture : Texture
         }
     }
 
-    /// <summary>A pooled target of this size; its contents are undefined.</summary>
-    public static RenderTexture GetTemporary(int width, int height, int depth = 0)
+    // ---- clears that wait until something looks ----
+
+    /// <summary>
+    /// Fills the target with one colour. The clear waits until the contents are next read or partly
+    /// drawn over; a draw that covers every pixel makes it unnecessary. A target whose native handle
+    /// went out (a host may touch it directly) is cleared at once.
+    /// </summary>
+    internal void Clear(Vector4 colour, bool depthToo = false)
     {
-        if (Pool.TryGetValue((width, height, depth), out var free))
+        if (IsDestroyed) return;
+        NoteWrite();
+        _pendingClear = colour;
+        _pendingDepth = depthToo && Depth > 0;
+        if (_shared || Depth > 0) Settle();
+    }
+
+    /// <summary>The whole target is about to be written over: a waiting clear would change nothing.</summary>
+    internal void Overwritten() => _pendingClear = null;
+
+    /// <summary>The colour a waiting clear will fill the target with; null when none waits.</summary>
+    internal Vector4? PendingClear => _pendingClear;
+
+    /// <summary>Does a waiting clear now, so that the contents are what they were made to be.</summary>
+    internal void Settle()
+    {
+        if (_pendingClear is not { } c || IsDestroyed) return;
+        _pendingClear = null;
+        var gl = Gl;
+        gl.BindFramebuffer(FramebufferTarget.Framebuffer, _fbo);
+        gl.Disable(EnableCap.ScissorTest);
+        gl.ClearColor(c.X, c.Y, c.Z, c.W);
+        if (_pendingDepth) gl.DepthMask(true);
+        gl.Clear(ClearBufferMask.ColorBufferBit | (_pendingDepth ? ClearBufferMask.DepthBufferBit : 0));
+        _pendingDepth = false;
+        Graphics.CountClear();
+        // Back to the bound target; a clear does not depend on the viewport, so it stays as it was.
+        gl.BindFramebuffer(FramebufferTarget.Framebuffer, Bound?._fbo ?? 0);
+    }
+
+    public override IntPtr NativePtr
+    {
+        get
+        {
+            Settle();
+            _shared = true;
+            return base.NativePtr;
+        }
+    }
+
+    /// <summary>A pooled target of this size and format; its contents are undefined.</summary>
+    public static RenderTexture GetTemporary(int width, int height, int depth = 0, RenderTextureFormat format = RenderTextureFormat.RGBA8)
+    {
+        if (Pool.TryGetValue((width, height, depth, format), out var free))
         {
             while (free.Count > 0)
             {
@@ -86,13 +160,13 @@ public sealed class RenderTexture : Texture
                 if (!rt.IsDestroyed) return rt;
             }
         }
-        return new RenderTexture(width, height, depth) { Name = "temporary" };
+        return new RenderTexture(width, height, depth, format) { Name = "temporary" };
     }
 
     public static void ReleaseTemporary(RenderTexture? rt)
     {
         if (rt == null || rt.IsDestroyed) return;
-        var key = (rt.Width, rt.Height, rt.Depth);
+        var key = (rt.Width, rt.Height, rt.Depth, rt.Format);
         if (!Pool.TryGetValue(key, out var free)) Pool[key] = free = new Stack<RenderTexture>();
         if (!free.Contains(rt)) free.Push(rt);
     }
@@ -106,6 +180,7 @@ public sealed class RenderTexture : Texture
 
     protected override void OnDestroy()
     {
+        _pendingClear = null;
         var gl = Gl;
         if (_active == this)
         {

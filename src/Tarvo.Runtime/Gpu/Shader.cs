@@ -17,6 +17,41 @@ public sealed record BlendState(bool Enabled, BlendingFactor Src, BlendingFactor
     public static readonly BlendState Off = new(false, BlendingFactor.One, BlendingFactor.Zero, BlendingFactor.One, BlendingFactor.Zero, BlendEquationModeEXT.FuncAdd);
 }
 
+/// <summary>
+/// An intermediate target of a multi-pass shader: drawn by passes that name it, sampled by later
+/// passes; its size is the draw target's, or that of the texture property <paramref name="Like"/>,
+/// times the scale.
+/// </summary>
+public sealed record ShaderTarget(string Name, RenderTextureFormat Format, float Scale, string? Like);
+
+/// <summary>
+/// A switch of a shader, worked out on the CPU before every draw and compiled in as a constant
+/// (<c>#define NAME 1</c> or <c>0</c>), so a pass can choose its code path without a per-pixel branch.
+/// </summary>
+public sealed record ShaderDefine(string Name, string Property, bool OutputSizeTest, float Modulo, string Op, float Value, int Component = -1)
+{
+    /// <summary>For a switch made of earlier ones: each term's name, "!" in front when it must not hold.</summary>
+    public IReadOnlyList<string>? AllOf { get; init; }
+
+    /// <summary>The terms of <see cref="AllOf"/> as bits: the ones looked at, and the values they must have.</summary>
+    internal (int Mask, int Expected) Terms { get; set; }
+
+    /// <summary>The switch for a scalar value (already reduced by the modulo when there is one).</summary>
+    public bool Holds(float value)
+    {
+        if (Modulo != 0) value %= Modulo;
+        return Op switch
+        {
+            "==" => value == Value,
+            "!=" => value != Value,
+            "<" => value < Value,
+            "<=" => value <= Value,
+            ">" => value > Value,
+            _ => value >= Value,
+        };
+    }
+}
+
 /// <summary>A shader that does not parse or compile; the message names the shader and the line.</summary>
 public sealed class ShaderException(string message) : Exception(message);
 
@@ -29,24 +64,44 @@ public sealed class ShaderException(string message) : Exception(message);
 /// @property color _Color = (1,1,1,1)
 /// @property tex _MainTex = white
 /// @property floats _Weights 64
+/// @property tex _InputMainTex = input   ; nothing (or 1x1) bound: the draw binds _MainTex here
+/// @target _Rows half scale 0.5          ; an intermediate (half or rgba8) at a scale of the target
+/// @target _Cols half like _InputMainTex  ; ... or of the texture a property draws with
+/// @define SAME _InputMainTex is output-size
+/// @define WHOLE _Radius % 6 == 0        ; also != &lt; &lt;= &gt; &gt;=, the modulo is optional
+/// @define LEFT _Rect.x == 0             ; one component of a vector or colour
+/// @define FULL SAME && LEFT && !WHOLE    ; all of earlier switches
 /// (GLSL shared by all passes)
 /// @pass
 /// @blend SrcAlpha OneMinusSrcAlpha
 /// void main() { fragColor = texture(_MainTex, uv); }
+/// @pass
+/// @into _Rows                           ; draws into the intermediate instead of the target
+/// @when !WHOLE                          ; drawn (among all passes) only while the switch does not hold
+/// @clear _Color                         ; the pass only fills its target with that colour
+/// @copy _InputMainTex                   ; the pass only copies that texture, of the target's size
 /// </code>
 /// Properties become uniforms (textures also get <c>NAME_TexelSize</c> = (1/w, 1/h, w, h); float
 /// arrays are vec4 arrays read with <c>NAME_at(i)</c>). Every pass sees <c>uv</c>, <c>fragColor</c>,
-/// <c>_OutputSize</c> = (w, h, 1/w, 1/h) of the target and the shared include.
+/// <c>_OutputSize</c> = (w, h, 1/w, 1/h) of the target, the shared include, every intermediate as a
+/// texture of its name (the 1x1 clear default until a pass of the same draw has drawn it) and every
+/// switch as a macro (worked out once per draw, "output-size" meaning the draw's target). A pass drawn
+/// on its own draws into the draw's target. A pass marked
+/// <c>@clear</c> is done as a clear of its target, one marked <c>@copy</c> as a copy when the texture
+/// allows (the pass's code otherwise), both without a shader.
 /// </summary>
 public sealed class Shader
 {
     private readonly List<ShaderProperty> _properties = new();
     private readonly Dictionary<string, ShaderProperty> _byName = new(StringComparer.Ordinal);
     private readonly List<PassSource> _passes = new();
-    private ShaderProgram?[]? _programs;
-    private ShaderProgram?[]? _scenePrograms;
+    private readonly List<ShaderTarget> _targets = new();
+    private readonly List<ShaderDefine> _defines = new();
+    private readonly List<(int Mask, int Expected)> _passWhen = new();
+    private readonly List<bool> _mayDiscard = new();
+    private readonly Dictionary<(int Pass, int Variant, bool Scene), ShaderProgram> _programs = new();
 
-    private sealed record PassSource(string Code, int Line, BlendState Blend, string Name);
+    private sealed record PassSource(string Code, int Line, BlendState Blend, string Name, string? Into, string? Clear, List<string> When, string? Copy);
 
     private Shader(string name, string origin) { Name = name; Origin = origin; }
 
@@ -64,6 +119,25 @@ public sealed class Shader
     public string PassName(int pass) => _passes[pass].Name;
 
     public BlendState PassBlend(int pass) => _passes[pass].Blend;
+
+    /// <summary>The intermediate that the pass draws into when all passes are drawn; null: the target.</summary>
+    public string? PassInto(int pass) => _passes[pass].Into;
+
+    /// <summary>The texture property that the pass only copies into its target; null for a drawn pass.</summary>
+    public string? PassCopy(int pass) => _passes[pass].Copy;
+
+    /// <summary>The colour property that the pass only fills its target with; null for a drawn pass.</summary>
+    public string? PassClear(int pass) => _passes[pass].Clear;
+
+    /// <summary>Whether a full-screen draw of the pass writes every pixel of its target (no blending, no discard).</summary>
+    public bool PassCoversTarget(int pass) => !_passes[pass].Blend.Enabled && !_mayDiscard[pass];
+
+    /// <summary>Whether the pass is drawn, among all passes, under a set of switches (bit i: define i holds).</summary>
+    public bool PassDrawn(int pass, int variant) => (variant & _passWhen[pass].Mask) == _passWhen[pass].Expected;
+
+    public IReadOnlyList<ShaderTarget> Targets => _targets;
+
+    public IReadOnlyList<ShaderDefine> Defines => _defines;
 
     public bool HasProperty(string name) => _byName.ContainsKey(name);
 
@@ -84,13 +158,24 @@ public sealed class Shader
         int passLine = 0;
         var blend = BlendState.Off;
         string passName = "";
+        string? into = null;
+        string? clear = null;
+        string? copy = null;
+        var when = new List<string>();
         var passes = new List<PassSource>();
+        var targets = new List<ShaderTarget>();
+        var defines = new List<ShaderDefine>();
         var description = new StringBuilder();
 
         void EndPass()
         {
-            if (pass != null) passes.Add(new PassSource(pass.ToString(), passLine, blend, passName));
+            if (pass != null) passes.Add(new PassSource(pass.ToString(), passLine, blend, passName, into, clear, when, copy));
             pass = null;
+        }
+
+        void PassHeader(string where)
+        {
+            if (pass == null || pass.Length > 0) throw new ShaderException($"{where}: pass settings must follow @pass");
         }
 
         for (var i = 0; i < lines.Length; i++)
@@ -135,11 +220,43 @@ public sealed class Shader
                     passLine = lineNo + 1;
                     blend = BlendState.Off;
                     passName = rest;
+                    into = null;
+                    clear = null;
+                    copy = null;
+                    when = new List<string>();
                     break;
                 case "@blend":
-                    if (pass == null || pass.Length > 0) throw new ShaderException($"{where}: @blend must follow @pass");
+                    PassHeader(where);
                     blend = ParseBlend(rest, where);
                     passLine = lineNo + 1;
+                    break;
+                case "@into":
+                    PassHeader(where);
+                    into = rest;
+                    passLine = lineNo + 1;
+                    break;
+                case "@clear":
+                    PassHeader(where);
+                    clear = rest;
+                    passLine = lineNo + 1;
+                    break;
+                case "@copy":
+                    PassHeader(where);
+                    copy = rest;
+                    passLine = lineNo + 1;
+                    break;
+                case "@when":
+                    PassHeader(where);
+                    when.Add(rest);
+                    passLine = lineNo + 1;
+                    break;
+                case "@target":
+                    if (pass != null) throw new ShaderException($"{where}: @target inside a pass");
+                    targets.Add(ParseTarget(rest, where));
+                    break;
+                case "@define":
+                    if (pass != null) throw new ShaderException($"{where}: @define inside a pass");
+                    defines.Add(ParseDefine(rest, where));
                     break;
                 default:
                     throw new ShaderException($"{where}: unknown directive {directive}");
@@ -151,7 +268,127 @@ public sealed class Shader
         var s = new Shader(name, origin) { Description = description.ToString(), _common = common.ToString(), _commonLine = Math.Max(1, commonLine) };
         foreach (var p in shader._properties) s.AddProperty(p);
         s._passes.AddRange(passes);
+        s.CheckPassesAndSwitches(targets, defines);
         return s;
+    }
+
+    private void CheckPassesAndSwitches(List<ShaderTarget> targets, List<ShaderDefine> defines)
+    {
+        foreach (var t in targets)
+        {
+            if (_byName.ContainsKey(t.Name) || _targets.Any(o => o.Name == t.Name))
+                throw new ShaderException($"{Name}: target {t.Name} clashes with a property or another target");
+            if (t.Like != null && FindProperty(t.Like) is not { Kind: ShaderPropertyKind.Texture })
+                throw new ShaderException($"{Name}: target {t.Name} takes its size from {t.Like}, which is not a texture property");
+            _targets.Add(t);
+        }
+        foreach (var d in defines)
+        {
+            if (d.AllOf != null)
+            {
+                d.Terms = TermsOf(d.AllOf, $"@define {d.Name}");
+                if (_defines.Any(o => o.Name == d.Name)) throw new ShaderException($"{Name}: @define {d.Name} given twice");
+                _defines.Add(d);
+                continue;
+            }
+            var p = FindProperty(d.Property) ?? throw new ShaderException($"{Name}: @define {d.Name} reads {d.Property}, which is not a property");
+            var vector = p.Kind is ShaderPropertyKind.Vector or ShaderPropertyKind.Color;
+            if (d.OutputSizeTest != (p.Kind == ShaderPropertyKind.Texture) || p.Kind == ShaderPropertyKind.FloatArray || vector != (d.Component >= 0))
+                throw new ShaderException($"{Name}: @define {d.Name} tests {d.Property} in a way its kind does not allow");
+            if (_defines.Any(o => o.Name == d.Name)) throw new ShaderException($"{Name}: @define {d.Name} given twice");
+            _defines.Add(d);
+        }
+        if (_defines.Count > 16) throw new ShaderException($"{Name}: at most 16 @define switches");
+        foreach (var pass in _passes)
+        {
+            if (pass.Into != null && _targets.All(t => t.Name != pass.Into))
+                throw new ShaderException($"{Name}: pass {pass.Name} draws into {pass.Into}, which no @target declares");
+            if (pass.Clear != null && FindProperty(pass.Clear) is not { Kind: ShaderPropertyKind.Color or ShaderPropertyKind.Vector })
+                throw new ShaderException($"{Name}: pass {pass.Name} clears with {pass.Clear}, which is not a colour property");
+            if (pass.Clear != null && pass.Blend.Enabled)
+                throw new ShaderException($"{Name}: pass {pass.Name} cannot both clear and blend");
+            if (pass.Copy != null && (FindProperty(pass.Copy) is not { Kind: ShaderPropertyKind.Texture } || pass.Blend.Enabled || pass.Clear != null))
+                throw new ShaderException($"{Name}: pass {pass.Name} copies {pass.Copy}, which needs a texture property and no blend or clear");
+            _passWhen.Add(TermsOf(pass.When, $"pass {pass.Name}"));
+            _mayDiscard.Add(Regex.IsMatch(_common + pass.Code, @"\bdiscard\b"));
+        }
+    }
+
+    // Names of switches already declared, "!" in front for one that must not hold, as bits.
+    private (int Mask, int Expected) TermsOf(IEnumerable<string> terms, string what)
+    {
+        var mask = 0;
+        var expected = 0;
+        foreach (var term in terms)
+        {
+            var negated = term.StartsWith('!');
+            var name = negated ? term[1..].Trim() : term.Trim();
+            var i = _defines.FindIndex(d => d.Name == name);
+            if (i < 0) throw new ShaderException($"{Name}: {what} depends on {name}, which no earlier @define declares");
+            mask |= 1 << i;
+            if (!negated) expected |= 1 << i;
+        }
+        return (mask, expected);
+    }
+
+    private static readonly Regex Identifier = new("^[A-Za-z_][A-Za-z0-9_]*$", RegexOptions.CultureInvariant);
+
+    // "NAME [half|rgba8] [scale S] [like PROPERTY]"
+    private static ShaderTarget ParseTarget(string text, string where)
+    {
+        var words = text.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+        if (words.Length == 0 || !Identifier.IsMatch(words[0])) throw new ShaderException($"{where}: @target needs a name");
+        var format = RenderTextureFormat.RGBA8;
+        var scale = 1f;
+        string? like = null;
+        for (var i = 1; i < words.Length; i++)
+        {
+            switch (words[i])
+            {
+                case "half": format = RenderTextureFormat.RGBAHalf; break;
+                case "rgba8": format = RenderTextureFormat.RGBA8; break;
+                case "scale" when i + 1 < words.Length && float.TryParse(words[i + 1], NumberStyles.Float, CultureInfo.InvariantCulture, out var f) && f > 0 && f <= 1:
+                    scale = f;
+                    i++;
+                    break;
+                case "like" when i + 1 < words.Length && Identifier.IsMatch(words[i + 1]):
+                    like = words[++i];
+                    break;
+                default: throw new ShaderException($"{where}: bad @target '{text}' (NAME [half|rgba8] [scale 0..1] [like PROPERTY])");
+            }
+        }
+        return new ShaderTarget(words[0], format, scale, like);
+    }
+
+    private static readonly Regex DefinePattern = new(@"^([A-Za-z_][A-Za-z0-9_]*)\s+([A-Za-z_][A-Za-z0-9_]*)(?:\.([xyzw]))?\s*(?:(is\s+output-size)|(?:%\s*([0-9.eE+-]+)\s*)?(==|!=|<=|>=|<|>)\s*([0-9.eE+-]+))$", RegexOptions.CultureInvariant);
+
+    private static readonly Regex AllOfPattern = new(@"^([A-Za-z_][A-Za-z0-9_]*)\s+(!?\s*[A-Za-z_][A-Za-z0-9_]*(?:\s*&&\s*!?\s*[A-Za-z_][A-Za-z0-9_]*)+)$", RegexOptions.CultureInvariant);
+
+    private static ShaderDefine ParseDefine(string text, string where)
+    {
+        var all = AllOfPattern.Match(text.Trim());
+        if (all.Success)
+            return new ShaderDefine(all.Groups[1].Value, "", false, 0, "", 0)
+            {
+                AllOf = all.Groups[2].Value.Split("&&").Select(t => t.Replace(" ", "")).ToList(),
+            };
+        var m = DefinePattern.Match(text.Trim());
+        if (!m.Success) throw new ShaderException($"{where}: bad @define '{text}' (NAME PROP is output-size, or NAME PROP [% N] OP N)");
+        try
+        {
+            var component = m.Groups[3].Success ? "xyzw".IndexOf(m.Groups[3].Value[0]) : -1;
+            if (m.Groups[4].Success)
+            {
+                if (component >= 0) throw new ShaderException($"{where}: bad @define '{text}' (a size test takes a texture property)");
+                return new ShaderDefine(m.Groups[1].Value, m.Groups[2].Value, true, 0, "", 0);
+            }
+            var modulo = m.Groups[5].Success ? ParseFloat(m.Groups[5].Value) : 0;
+            return new ShaderDefine(m.Groups[1].Value, m.Groups[2].Value, false, modulo, m.Groups[6].Value, ParseFloat(m.Groups[7].Value), component);
+        }
+        catch (FormatException)
+        {
+            throw new ShaderException($"{where}: bad number in @define '{text}'");
+        }
     }
 
     private void AddProperty(ShaderProperty p)
@@ -197,8 +434,8 @@ public sealed class Shader
         }
     }
 
-    private static string CheckTextureDefault(string v, string where) => v is "white" or "black" or "clear" or "gray"
-        ? v : throw new ShaderException($"{where}: texture default must be white, black, clear or gray");
+    private static string CheckTextureDefault(string v, string where) => v is "white" or "black" or "clear" or "gray" or "input"
+        ? v : throw new ShaderException($"{where}: texture default must be white, black, clear, gray or input");
 
     private static float ParseFloat(string v) => float.Parse(v, NumberStyles.Float, CultureInfo.InvariantCulture);
 
@@ -249,30 +486,33 @@ public sealed class Shader
         _ => throw new ShaderException($"{where}: unknown blend factor {w}"),
     };
 
-    /// <summary>Compiles every pass now; a failure names the shader and the line.</summary>
+    /// <summary>Compiles every pass now (with every switch off); a failure names the shader and the line.</summary>
     public void Compile()
     {
         for (var i = 0; i < PassCount; i++) Program(i);
     }
 
-    internal ShaderProgram Program(int pass)
-    {
-        _programs ??= new ShaderProgram?[_passes.Count];
-        return _programs[pass] ??= BuildProgram(pass, false);
-    }
+    /// <summary>The pass's program for a set of switches (bit i: define i holds).</summary>
+    internal ShaderProgram Program(int pass, int variant = 0) => ProgramOf(pass, variant, false);
 
     /// <summary>The pass linked with the scene vertex stage (objects drawn by a camera).</summary>
-    internal ShaderProgram SceneProgram(int pass)
+    internal ShaderProgram SceneProgram(int pass, int variant = 0) => ProgramOf(pass, variant, true);
+
+    private ShaderProgram ProgramOf(int pass, int variant, bool scene)
     {
-        _scenePrograms ??= new ShaderProgram?[_passes.Count];
-        return _scenePrograms[pass] ??= BuildProgram(pass, true);
+        if (_programs.TryGetValue((pass, variant, scene), out var program)) return program;
+        program = BuildProgram(pass, variant, scene);
+        _programs[(pass, variant, scene)] = program;
+        return program;
     }
 
-    private ShaderProgram BuildProgram(int pass, bool scene)
+    private ShaderProgram BuildProgram(int pass, int variant, bool scene)
     {
         var p = _passes[pass];
         var sb = new StringBuilder();
         sb.Append(ShaderLibrary.FragmentHeader);
+        for (var i = 0; i < _defines.Count; i++)
+            sb.Append("#define ").Append(_defines[i].Name).Append((variant & (1 << i)) != 0 ? " 1\n" : " 0\n");
         foreach (var prop in _properties)
         {
             switch (prop.Kind)
@@ -292,6 +532,11 @@ public sealed class Shader
                     break;
             }
         }
+        foreach (var t in _targets)
+        {
+            sb.Append("uniform sampler2D ").Append(t.Name).Append(";\n");
+            sb.Append("uniform vec4 ").Append(t.Name).Append("_TexelSize;\n");
+        }
         sb.Append(ShaderLibrary.Include);
         if (_common.Length > 0) sb.Append("#line ").Append(_commonLine).Append('\n').Append(_common);
         sb.Append("#line ").Append(p.Line).Append('\n').Append(p.Code);
@@ -300,9 +545,8 @@ public sealed class Shader
 
     internal void ReleasePrograms()
     {
-        foreach (var p in (_programs ?? []).Concat(_scenePrograms ?? [])) p?.Delete();
-        _programs = null;
-        _scenePrograms = null;
+        foreach (var p in _programs.Values) p.Delete();
+        _programs.Clear();
     }
 
     public override string ToString() => $"Shader({Name})";
@@ -316,6 +560,8 @@ internal sealed class ShaderProgram
     public uint Id { get; private set; }
     public int[] Locations { get; }
     public int[] TexelSizeLocations { get; }
+    public int[] TargetLocations { get; }
+    public int[] TargetTexelSizeLocations { get; }
     public int OutputSizeLocation { get; }
     public int MvpLocation { get; }
 
@@ -356,6 +602,14 @@ internal sealed class ShaderProgram
         {
             Locations[i] = gl.GetUniformLocation(program, props[i].Name);
             TexelSizeLocations[i] = props[i].Kind == ShaderPropertyKind.Texture ? gl.GetUniformLocation(program, props[i].Name + "_TexelSize") : -1;
+        }
+        var targets = shader.Targets;
+        TargetLocations = new int[targets.Count];
+        TargetTexelSizeLocations = new int[targets.Count];
+        for (var i = 0; i < targets.Count; i++)
+        {
+            TargetLocations[i] = gl.GetUniformLocation(program, targets[i].Name);
+            TargetTexelSizeLocations[i] = gl.GetUniformLocation(program, targets[i].Name + "_TexelSize");
         }
         OutputSizeLocation = gl.GetUniformLocation(program, "_OutputSize");
         MvpLocation = gl.GetUniformLocation(program, "_MVP");

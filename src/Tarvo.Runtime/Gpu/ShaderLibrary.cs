@@ -62,6 +62,8 @@ internal static class ShaderLibrary
             return fract((p3.x + p3.y) * p3.z);
         }
         vec4 unpremultiply(vec4 c) { return c.a > 0.0 ? vec4(c.rgb / c.a, c.a) : vec4(0.0); }
+        // The texel under the pixel, for a texture of the target's size (no filtering needed there).
+        #define texelHere(t) texelFetch(t, ivec2(gl_FragCoord.xy), 0)
         // Whether a texture property holds a real texture: unset ones are bound to 1x1 defaults.
         bool texBound(vec4 texelSize) { return texelSize.z * texelSize.w > 1.0; }
         // Straight-alpha "over" of a layer whose colour becomes the blend result where the base is opaque.

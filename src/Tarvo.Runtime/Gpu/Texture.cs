@@ -42,7 +42,7 @@ public abstract class Texture
     public uint Handle { get; private set; }
 
     /// <summary>The native texture pointer handed to hosts: the GL name.</summary>
-    public IntPtr NativePtr => (IntPtr)Handle;
+    public virtual IntPtr NativePtr => (IntPtr)Handle;
 
     public string Name { get; set; } = "";
 

@@ -123,6 +123,7 @@ public sealed class Texture2D : Texture
         if (width <= 0 || height <= 0) return;
         var gl = Gl;
         var row = new byte[width * 4 * height];
+        RenderTexture.Active?.Settle();
         RenderTexture.Bind(RenderTexture.Active);
         fixed (byte* p = row)
             gl.ReadPixels(x, y, (uint)width, (uint)height, PixelFormat.Rgba, PixelType.UnsignedByte, p);

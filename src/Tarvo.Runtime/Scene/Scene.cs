@@ -115,6 +115,7 @@ public sealed class Camera : SceneObject
     {
         var gl = GpuDevice.Current.GL;
         var previous = RenderTexture.Active;
+        TargetTexture?.Settle();
         RenderTexture.Bind(TargetTexture);
         int x = 0, y = 0, w, h;
         if (TargetTexture != null) (w, h) = (TargetTexture.Width, TargetTexture.Height);
@@ -154,7 +155,7 @@ public sealed class Camera : SceneObject
             if (!o.Active || o.Material is not { IsDestroyed: false } m) continue;
             var mvp = o.Transform.LocalToWorld * viewProjection;
             for (var p = 0; p < m.PassCount; p++)
-                Graphics.Draw(gl, m, p, w, h, m.Shader.SceneProgram(p), mvp);
+                Graphics.Draw(gl, m, p, w, h, m.Shader.SceneProgram(p, Graphics.Variant(m, w, h)), mvp);
         }
         gl.Disable(EnableCap.Blend);
         gl.Disable(EnableCap.DepthTest);

@@ -8,13 +8,16 @@
 @shader Orvale/Effect_4_blendmode
 @describe Composites the layer "_InputTex" over the base "_InputMainTex" (a side with nothing bound is the effect's input) with straight-alpha "over"; _BlendMode picks the separable blend of the layer's colour (0 normal).
 @property tex _MainTex                    ; the effect's input: the layer when nothing is bound to _InputTex, the base when nothing is bound to _InputMainTex
-@property tex _InputMainTex = clear       ; base (lower layer)
-@property tex _InputTex = clear           ; layer (upper layer)
+@property tex _InputMainTex = input       ; base (lower layer)
+@property tex _InputTex = input           ; layer (upper layer)
 @property float _Opacity = 1              ; opacity of the layer, 0..1
 @property int _BlendMode = 0              ; 0 normal, 1 multiply, 2 screen, 3 overlay, 4 darken, 5 lighten, 6 colour dodge, 7 colour burn, 8 hard light, 9 soft light, 10 difference, 11 exclusion, 12 linear dodge, 13 linear burn, 14 vivid light, 15 linear light, 16 pin light, 17 hard mix, 18 subtract
+@define NORMAL _BlendMode == 0
+@define SAME_BASE _InputMainTex is output-size
+@define SAME_LAYER _InputTex is output-size
 
-vec4 baseAt(vec2 p) { return texBound(_InputMainTex_TexelSize) ? texture(_InputMainTex, p) : texture(_MainTex, p); }
-vec4 layerAt(vec2 p) { return texBound(_InputTex_TexelSize) ? texture(_InputTex, p) : texture(_MainTex, p); }
+vec4 baseAt(vec2 p) { return texture(_InputMainTex, p); }
+vec4 layerAt(vec2 p) { return texture(_InputTex, p); }
 float dodge1(float b, float s) { return b <= 0.0 ? 0.0 : (s >= 1.0 ? 1.0 : min(1.0, b / (1.0 - s))); }
 float burn1(float b, float s) { return b >= 1.0 ? 1.0 : (s <= 0.0 ? 0.0 : 1.0 - min(1.0, (1.0 - b) / s)); }
 float softD(float b) { return b <= 0.25 ? ((16.0 * b - 12.0) * b + 4.0) * b : sqrt(b); }
@@ -46,9 +49,19 @@ vec3 blendOf(int mode, vec3 b, vec3 s) {
 
 @pass
 void main() {
+#if SAME_BASE
+    vec4 base = texelHere(_InputMainTex);
+#else
     vec4 base = baseAt(uv);
+#endif
+#if SAME_LAYER
+    vec4 layer = texelHere(_InputTex);
+#else
     vec4 layer = layerAt(uv);
-    vec3 b = base.rgb;
-    vec3 s = layer.rgb;
-    fragColor = compositeOver(base, layer, blendOf(_BlendMode, b, s), _Opacity);
+#endif
+#if NORMAL
+    fragColor = compositeOver(base, layer, layer.rgb, _Opacity);
+#else
+    fragColor = compositeOver(base, layer, blendOf(_BlendMode, base.rgb, layer.rgb), _Opacity);
+#endif
 }

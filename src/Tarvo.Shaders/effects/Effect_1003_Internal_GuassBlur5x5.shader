@@ -1,14 +1,13 @@
 @shader Orvale/Effect_1003_Internal_GuassBlur5x5
 @describe Gaussian blur step of the 5 x 5 kernel: 5 binomial taps (1 4 6 4 1) / 16 along _Offset (texels per tap; (1,0) horizontal, (0,1) vertical); two passes make the 5 x 5 blur. _Offset 0 leaves the image unchanged.
 @property tex _MainTex                    ; the effect's input
-@property tex _InputMainTex = clear       ; the image to work on; when nothing is bound here the input is used
+@property tex _InputMainTex = input       ; the image to work on; when nothing is bound here the input is used
 @property vec4 _Offset = (0,0,0,0)        ; x, y: step between taps, texels
 
 // The image to work on is "_InputMainTex" when a texture is bound there (the unbound default is 1x1),
 // otherwise the effect's input.
-bool mainBound() { return texBound(_InputMainTex_TexelSize); }
-vec4 img(vec2 p) { return mainBound() ? texture(_InputMainTex, p) : texture(_MainTex, p); }
-vec4 imgTexel() { return mainBound() ? _InputMainTex_TexelSize : _MainTex_TexelSize; }
+vec4 img(vec2 p) { return texture(_InputMainTex, p); }
+vec4 imgTexel() { return _InputMainTex_TexelSize; }
 vec4 pm(vec4 c) { return vec4(c.rgb * c.a, c.a); }
 
 @pass

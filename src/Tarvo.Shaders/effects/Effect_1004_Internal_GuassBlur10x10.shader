@@ -1,14 +1,13 @@
 @shader Orvale/Effect_1004_Internal_GuassBlur10x10
 @describe Gaussian blur step of the 10 x 10 kernel: 10 taps at 0.5 to 4.5 steps to each side along _Offset (texels per step; (1,0) horizontal, (0,1) vertical), Gaussian weights (sigma 2 steps) that sum to 1; two passes make the 10 x 10 blur. _Offset 0 leaves the image unchanged.
 @property tex _MainTex                    ; the effect's input
-@property tex _InputMainTex = clear       ; the image to work on; when nothing is bound here the input is used
+@property tex _InputMainTex = input       ; the image to work on; when nothing is bound here the input is used
 @property vec4 _Offset = (0,0,0,0)        ; x, y: step between taps, texels
 
 // The image to work on is "_InputMainTex" when a texture is bound there (the unbound default is 1x1),
 // otherwise the effect's input.
-bool mainBound() { return texBound(_InputMainTex_TexelSize); }
-vec4 img(vec2 p) { return mainBound() ? texture(_InputMainTex, p) : texture(_MainTex, p); }
-vec4 imgTexel() { return mainBound() ? _InputMainTex_TexelSize : _MainTex_TexelSize; }
+vec4 img(vec2 p) { return texture(_InputMainTex, p); }
+vec4 imgTexel() { return _InputMainTex_TexelSize; }
 vec4 pm(vec4 c) { return vec4(c.rgb * c.a, c.a); }
 
 @pass

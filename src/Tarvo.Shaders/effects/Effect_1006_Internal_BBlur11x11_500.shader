@@ -1,14 +1,13 @@
 @shader Orvale/Effect_1006_Internal_BBlur11x11_500
 @describe Edge-preserving (bilateral) blur, 11 x 11 taps reaching _Radius pixels: Gaussian spatial weights times exp(-500 x the mean squared colour difference to the centre), normalised to sum to 1, so flat areas and smooth skin blur while edges stay; _Radius 0 leaves the image unchanged.
 @property tex _MainTex                    ; the effect's input
-@property tex _InputMainTex = clear       ; the image to work on; when nothing is bound here the input is used
+@property tex _InputMainTex = input       ; the image to work on; when nothing is bound here the input is used
 @property float _Radius = 0               ; reach to each side, pixels
 
 // The image to work on is "_InputMainTex" when a texture is bound there (the unbound default is 1x1),
 // otherwise the effect's input.
-bool mainBound() { return texBound(_InputMainTex_TexelSize); }
-vec4 img(vec2 p) { return mainBound() ? texture(_InputMainTex, p) : texture(_MainTex, p); }
-vec4 imgTexel() { return mainBound() ? _InputMainTex_TexelSize : _MainTex_TexelSize; }
+vec4 img(vec2 p) { return texture(_InputMainTex, p); }
+vec4 imgTexel() { return _InputMainTex_TexelSize; }
 vec4 pm(vec4 c) { return vec4(c.rgb * c.a, c.a); }
 
 @pass

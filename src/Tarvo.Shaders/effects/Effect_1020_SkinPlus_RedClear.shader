@@ -1,14 +1,13 @@
 @shader Orvale/Effect_1020_SkinPlus_RedClear
 @describe Skin redness removal: in skin tones, turns red a little toward orange and lowers its saturation, clearing redness and blotches, by _Intensity (0 unchanged, 1 full).
 @property tex _MainTex                    ; the effect's input
-@property tex _InputMainTex = clear       ; the image to work on; when nothing is bound here the input is used
+@property tex _InputMainTex = input       ; the image to work on; when nothing is bound here the input is used
 @property float _Intensity = 0            ; 0 unchanged, 1 full
 
 // The image to work on is "_InputMainTex" when a texture is bound there (the unbound default is 1x1),
 // otherwise the effect's input.
-bool mainBound() { return texBound(_InputMainTex_TexelSize); }
-vec4 img(vec2 p) { return mainBound() ? texture(_InputMainTex, p) : texture(_MainTex, p); }
-vec4 imgTexel() { return mainBound() ? _InputMainTex_TexelSize : _MainTex_TexelSize; }
+vec4 img(vec2 p) { return texture(_InputMainTex, p); }
+vec4 imgTexel() { return _InputMainTex_TexelSize; }
 // Weight of skin tones: red to orange hues, moderate saturation, not too dark.
 float skinWeight(vec3 c) {
     vec3 h = rgb2hsv(c);

@@ -1,16 +1,15 @@
 @shader Orvale/Effect_1022_SkinSoft
 @describe Skin softening: mixes the image toward its blurred copy "_InputTex" where the tone-curve pass "_CurveTex" (its luma) is light, by _Intensity; 0, or a missing texture, leaves the image unchanged.
 @property tex _MainTex                    ; the effect's input
-@property tex _InputMainTex = clear       ; the image to work on; when nothing is bound here the input is used
+@property tex _InputMainTex = input       ; the image to work on; when nothing is bound here the input is used
 @property tex _InputTex = clear           ; blurred copy of the image
 @property tex _CurveTex = clear           ; tone-curve pass of the image: the softening mask
 @property float _Intensity = 0            ; 0..1, 0 unchanged
 
 // The image to work on is "_InputMainTex" when a texture is bound there (the unbound default is 1x1),
 // otherwise the effect's input.
-bool mainBound() { return texBound(_InputMainTex_TexelSize); }
-vec4 img(vec2 p) { return mainBound() ? texture(_InputMainTex, p) : texture(_MainTex, p); }
-vec4 imgTexel() { return mainBound() ? _InputMainTex_TexelSize : _MainTex_TexelSize; }
+vec4 img(vec2 p) { return texture(_InputMainTex, p); }
+vec4 imgTexel() { return _InputMainTex_TexelSize; }
 @pass
 void main() {
     vec4 c = img(uv);

@@ -1,14 +1,13 @@
 @shader Orvale/Effect_1030_Portrait_AutoLevel
 @describe Portrait auto levels: measures the luminance of the image on an 8 x 8 grid (mean and spread, kept within the darkest and brightest sample) and stretches all channels alike between those levels, so skin keeps its hue; _Intensity mixes the result (0 unchanged).
 @property tex _MainTex                    ; the effect's input
-@property tex _InputMainTex = clear       ; the image to work on; when nothing is bound here the input is used
+@property tex _InputMainTex = input       ; the image to work on; when nothing is bound here the input is used
 @property float _Intensity = 0            ; 0 unchanged, 1 full stretch
 
 // The image to work on is "_InputMainTex" when a texture is bound there (the unbound default is 1x1),
 // otherwise the effect's input.
-bool mainBound() { return texBound(_InputMainTex_TexelSize); }
-vec4 img(vec2 p) { return mainBound() ? texture(_InputMainTex, p) : texture(_MainTex, p); }
-vec4 imgTexel() { return mainBound() ? _InputMainTex_TexelSize : _MainTex_TexelSize; }
+vec4 img(vec2 p) { return texture(_InputMainTex, p); }
+vec4 imgTexel() { return _InputMainTex_TexelSize; }
 @pass
 void main() {
     vec4 c = img(uv);

@@ -1,7 +1,7 @@
 @shader Orvale/Effect_110_sequenceimage
 @describe Image sequence: the sheet "_InputTex" holds _Columns x _Rows cells, read left to right and top to bottom; cell _Frame (its integer part, wrapping after _Count cells) is drawn into _Rect over the image with straight-alpha "over", times _Opacity.
 @property tex _MainTex                    ; the effect's input
-@property tex _InputMainTex = clear       ; the image to work on; when nothing is bound here the input is used
+@property tex _InputMainTex = input       ; the image to work on; when nothing is bound here the input is used
 @property tex _InputTex = clear           ; the sheet of cells
 @property float _Columns = 1              ; cells per row of the sheet
 @property float _Rows = 1                 ; rows of the sheet
@@ -12,9 +12,8 @@
 
 // The image to work on is "_InputMainTex" when a texture is bound there (the unbound default is 1x1),
 // otherwise the effect's input.
-bool mainBound() { return texBound(_InputMainTex_TexelSize); }
-vec4 img(vec2 p) { return mainBound() ? texture(_InputMainTex, p) : texture(_MainTex, p); }
-vec4 imgTexel() { return mainBound() ? _InputMainTex_TexelSize : _MainTex_TexelSize; }
+vec4 img(vec2 p) { return texture(_InputMainTex, p); }
+vec4 imgTexel() { return _InputMainTex_TexelSize; }
 // Plan geometry (rectangles, positions, offsets) is in normalised units with the origin at the top-left.
 vec2 toTopLeft(vec2 p) { return vec2(p.x, 1.0 - p.y); }
 bool inside01(vec2 p) { return p.x >= 0.0 && p.x <= 1.0 && p.y >= 0.0 && p.y <= 1.0; }

@@ -1,7 +1,7 @@
 @shader Orvale/Effect_111_gray_dissolution_transition
 @describe Grey-level dissolve from the image to "_InputTex": pixels switch in the order of the image's own grey level (dark first; bright first with _Reverse 1), or of the grey map "_MaskTex" when one is bound, as _Progress goes from 0 to 1, over a soft band of _Feather.
 @property tex _MainTex                    ; the effect's input
-@property tex _InputMainTex = clear       ; the image to work on; when nothing is bound here the input is used
+@property tex _InputMainTex = input       ; the image to work on; when nothing is bound here the input is used
 @property tex _InputTex = clear           ; the picture transitioned to
 @property tex _MaskTex = clear            ; optional grey map deciding the order
 @property float _Progress = 0             ; 0 the image, 1 "_InputTex"
@@ -10,9 +10,8 @@
 
 // The image to work on is "_InputMainTex" when a texture is bound there (the unbound default is 1x1),
 // otherwise the effect's input.
-bool mainBound() { return texBound(_InputMainTex_TexelSize); }
-vec4 img(vec2 p) { return mainBound() ? texture(_InputMainTex, p) : texture(_MainTex, p); }
-vec4 imgTexel() { return mainBound() ? _InputMainTex_TexelSize : _MainTex_TexelSize; }
+vec4 img(vec2 p) { return texture(_InputMainTex, p); }
+vec4 imgTexel() { return _InputMainTex_TexelSize; }
 @pass
 void main() {
     vec4 a = img(uv);

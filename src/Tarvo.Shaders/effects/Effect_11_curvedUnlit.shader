@@ -1,15 +1,14 @@
 @shader Orvale/Effect_11_curvedUnlit
 @describe Tone curves from a 256 x 1 curve texture "_CurveTex": red, green and blue through their own channel of the texture, then all three through its alpha channel (the master curve); without a curve texture the image is unchanged.
 @property tex _MainTex                    ; the effect's input
-@property tex _InputMainTex = clear       ; the image to work on; when nothing is bound here the input is used
+@property tex _InputMainTex = input       ; the image to work on; when nothing is bound here the input is used
 @property tex _CurveTex = clear           ; 256 x 1 curve texture: r, g, b per-channel curves, a the master curve
 @property float _Intensity = 1            ; mix of the curved result, 0 unchanged
 
 // The image to work on is "_InputMainTex" when a texture is bound there (the unbound default is 1x1),
 // otherwise the effect's input.
-bool mainBound() { return texBound(_InputMainTex_TexelSize); }
-vec4 img(vec2 p) { return mainBound() ? texture(_InputMainTex, p) : texture(_MainTex, p); }
-vec4 imgTexel() { return mainBound() ? _InputMainTex_TexelSize : _MainTex_TexelSize; }
+vec4 img(vec2 p) { return texture(_InputMainTex, p); }
+vec4 imgTexel() { return _InputMainTex_TexelSize; }
 float curveAt(float v, int ch) {
     vec4 c = texture(_CurveTex, vec2((clamp(v, 0.0, 1.0) * 255.0 + 0.5) / 256.0, 0.5));
     return ch == 0 ? c.r : (ch == 1 ? c.g : (ch == 2 ? c.b : c.a));

@@ -1,7 +1,7 @@
 @shader Orvale/Effect_124_transformBlur
 @describe Transform with motion blur: the image moved by _Offset, turned by _Angle degrees and scaled by _Scale around _Center, with a motion trail over the last _Intensity of the way from the untransformed image; the identity transform leaves the image unchanged.
 @property tex _MainTex                    ; the effect's input
-@property tex _InputMainTex = clear       ; the image to work on; when nothing is bound here the input is used
+@property tex _InputMainTex = input       ; the image to work on; when nothing is bound here the input is used
 @property vec4 _Offset = (0,0,0,0)        ; x, y: shift, normalised, y downward
 @property float _Angle = 0                ; rotation, degrees clockwise
 @property vec4 _Scale = (1,1,0,0)         ; x, y: scale
@@ -10,9 +10,8 @@
 
 // The image to work on is "_InputMainTex" when a texture is bound there (the unbound default is 1x1),
 // otherwise the effect's input.
-bool mainBound() { return texBound(_InputMainTex_TexelSize); }
-vec4 img(vec2 p) { return mainBound() ? texture(_InputMainTex, p) : texture(_MainTex, p); }
-vec4 imgTexel() { return mainBound() ? _InputMainTex_TexelSize : _MainTex_TexelSize; }
+vec4 img(vec2 p) { return texture(_InputMainTex, p); }
+vec4 imgTexel() { return _InputMainTex_TexelSize; }
 // Plan geometry (rectangles, positions, offsets) is in normalised units with the origin at the top-left.
 vec2 toTopLeft(vec2 p) { return vec2(p.x, 1.0 - p.y); }
 bool inside01(vec2 p) { return p.x >= 0.0 && p.x <= 1.0 && p.y >= 0.0 && p.y <= 1.0; }

@@ -1,14 +1,14 @@
 @shader Orvale/Effect_127_blendmode
 @describe Blend modes: the layer blended onto the base by the separable mode _BlendMode, mixed by the layer's alpha times _Opacity.
 @property tex _MainTex                    ; the effect's input: the layer when nothing is bound to _InputTex, the base when nothing is bound to _InputMainTex
-@property tex _InputMainTex = clear       ; base (lower layer)
-@property tex _InputTex = clear           ; layer (upper layer)
+@property tex _InputMainTex = input       ; base (lower layer)
+@property tex _InputTex = input           ; layer (upper layer)
 @property float _Opacity = 1              ; opacity of the layer, 0..1
 @property int _BlendMode = 0              ; 0 normal, 1 multiply, 2 screen, 3 overlay, 4 darken, 5 lighten, 6 colour dodge, 7 colour burn, 8 hard light, 9 soft light, 10 difference, 11 exclusion, 12 linear dodge, 13 linear burn, 14 vivid light, 15 linear light, 16 pin light, 17 hard mix, 18 subtract
 
 // Base, layer and composite as in Effect_4_blendmode.
-vec4 baseAt(vec2 p) { return texBound(_InputMainTex_TexelSize) ? texture(_InputMainTex, p) : texture(_MainTex, p); }
-vec4 layerAt(vec2 p) { return texBound(_InputTex_TexelSize) ? texture(_InputTex, p) : texture(_MainTex, p); }
+vec4 baseAt(vec2 p) { return texture(_InputMainTex, p); }
+vec4 layerAt(vec2 p) { return texture(_InputTex, p); }
 float dodge1(float b, float s) { return b <= 0.0 ? 0.0 : (s >= 1.0 ? 1.0 : min(1.0, b / (1.0 - s))); }
 float burn1(float b, float s) { return b >= 1.0 ? 1.0 : (s <= 0.0 ? 0.0 : 1.0 - min(1.0, (1.0 - b) / s)); }
 float softD(float b) { return b <= 0.25 ? ((16.0 * b - 12.0) * b + 4.0) * b : sqrt(b); }

@@ -1,7 +1,7 @@
 @shader Orvale/Effect_12_rapidblur
 @describe Rapid blur: a 7-tap binomial blur at a down-sampled size, vertical (pass 0) and horizontal (pass 1), repeated over rounds by its effect class with the tap spacing widening each round; one amount for all channels or, when _ColorValue.x is not positive, one per colour channel.
 @property tex _MainTex                    ; the effect's input
-@property tex _InputMainTex = clear       ; the image to work on; when nothing is bound here the input is used
+@property tex _InputMainTex = input       ; the image to work on; when nothing is bound here the input is used
 @property vec4 _ColorValue = (0,0,0,0)    ; x: amount for all channels; when x <= 0, y, z, w are the amounts of red, green, blue
 @property int _BlurType = 3               ; bit 2: pass 0 each round, bit 1: pass 1 each round
 @property int _BlurValue = 0              ; one more than the number of blur rounds; 0 to 64 (63 rounds), larger values act as 64
@@ -14,9 +14,8 @@
 
 // The image to work on is "_InputMainTex" when a texture is bound there (the unbound default is 1x1),
 // otherwise the effect's input.
-bool mainBound() { return texBound(_InputMainTex_TexelSize); }
-vec4 img(vec2 p) { return mainBound() ? texture(_InputMainTex, p) : texture(_MainTex, p); }
-vec4 imgTexel() { return mainBound() ? _InputMainTex_TexelSize : _MainTex_TexelSize; }
+vec4 img(vec2 p) { return texture(_InputMainTex, p); }
+vec4 imgTexel() { return _InputMainTex_TexelSize; }
 // Each colour channel takes the wider of the common and its own spacing; alpha the widest of all.
 const float W7[4] = float[4](20.0 / 64.0, 15.0 / 64.0, 6.0 / 64.0, 1.0 / 64.0);
 float channelBlur(vec2 dir, float spacing, int c) {

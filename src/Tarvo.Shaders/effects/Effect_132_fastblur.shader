@@ -1,15 +1,14 @@
 @shader Orvale/Effect_132_fastblur
 @describe Fast blur in both directions: a 7 x 7 Gaussian grid of taps spread over _Radius pixels around each pixel of "_InputMainTex"; its effect class repeats it with a radius shrinking to a third each pass (directions 1 and 2 use the built-in direction materials instead).
 @property tex _MainTex                    ; the effect's input
-@property tex _InputMainTex = clear       ; the image to work on; when nothing is bound here the input is used
+@property tex _InputMainTex = input       ; the image to work on; when nothing is bound here the input is used
 @property int _Direction = 0              ; 1 horizontal, 2 vertical, other both
 @property float _Radius = 0               ; blur radius of this pass, pixels
 
 // The image to work on is "_InputMainTex" when a texture is bound there (the unbound default is 1x1),
 // otherwise the effect's input.
-bool mainBound() { return texBound(_InputMainTex_TexelSize); }
-vec4 img(vec2 p) { return mainBound() ? texture(_InputMainTex, p) : texture(_MainTex, p); }
-vec4 imgTexel() { return mainBound() ? _InputMainTex_TexelSize : _MainTex_TexelSize; }
+vec4 img(vec2 p) { return texture(_InputMainTex, p); }
+vec4 imgTexel() { return _InputMainTex_TexelSize; }
 @pass
 void main() {
     vec2 t = imgTexel().xy * (_Radius / 3.0);

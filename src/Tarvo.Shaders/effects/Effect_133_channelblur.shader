@@ -1,7 +1,7 @@
 @shader Orvale/Effect_133_channelblur
 @describe Per-channel blur: red, green, blue and alpha of "_InputMainTex" blurred by their own radius (_Radius x, y, z, w) by the effect class, recombined here from "_InputMainTexR" to "_InputMainTexA" (an unbound channel image leaves that channel of the input unchanged).
 @property tex _MainTex                    ; the effect's input
-@property tex _InputMainTex = clear       ; the image to work on; when nothing is bound here the input is used
+@property tex _InputMainTex = input       ; the image to work on; when nothing is bound here the input is used
 @property vec4 _Radius = (0,0,0,0)        ; radii of red, green, blue, alpha, pixels
 @property int _Direction = 0              ; blur direction of the channel blurs: 1 horizontal, 2 vertical, other both
 @property tex _InputMainTexR = clear      ; the image blurred by the red radius
@@ -11,9 +11,8 @@
 
 // The image to work on is "_InputMainTex" when a texture is bound there (the unbound default is 1x1),
 // otherwise the effect's input.
-bool mainBound() { return texBound(_InputMainTex_TexelSize); }
-vec4 img(vec2 p) { return mainBound() ? texture(_InputMainTex, p) : texture(_MainTex, p); }
-vec4 imgTexel() { return mainBound() ? _InputMainTex_TexelSize : _MainTex_TexelSize; }
+vec4 img(vec2 p) { return texture(_InputMainTex, p); }
+vec4 imgTexel() { return _InputMainTex_TexelSize; }
 @pass
 void main() {
     vec4 c = img(uv);

@@ -1,16 +1,15 @@
 @shader Orvale/Effect_136_hsvbinary
 @describe HSV binary mask: white where the pixel's hue, saturation and value all lie within _HsvMin .. _HsvMax (0..1 each; a hue range whose min is above its max wraps around red), black elsewhere; _Reverse 1 swaps the two. Alpha is kept.
 @property tex _MainTex                    ; the effect's input
-@property tex _InputMainTex = clear       ; the image to work on; when nothing is bound here the input is used
+@property tex _InputMainTex = input       ; the image to work on; when nothing is bound here the input is used
 @property vec4 _HsvMin = (0,0,0.5,0)      ; x hue, y saturation, z value: lower bounds
 @property vec4 _HsvMax = (1,1,1,0)        ; upper bounds
 @property float _Reverse = 0              ; 1 gives black inside the range
 
 // The image to work on is "_InputMainTex" when a texture is bound there (the unbound default is 1x1),
 // otherwise the effect's input.
-bool mainBound() { return texBound(_InputMainTex_TexelSize); }
-vec4 img(vec2 p) { return mainBound() ? texture(_InputMainTex, p) : texture(_MainTex, p); }
-vec4 imgTexel() { return mainBound() ? _InputMainTex_TexelSize : _MainTex_TexelSize; }
+vec4 img(vec2 p) { return texture(_InputMainTex, p); }
+vec4 imgTexel() { return _InputMainTex_TexelSize; }
 @pass
 void main() {
     vec4 c = img(uv);

@@ -1,7 +1,7 @@
 @shader Orvale/Effect_143_colorbalancehsl
 @describe Colour balance: shifts shadows, midtones and highlights toward red (x above 0) or cyan, green (y) or magenta, blue (z) or yellow, by _Shadows, _Midtones and _Highlights (-1..1 each); with _PreserveLuminosity 1 every pixel keeps its HSL lightness. All 0 leave the image unchanged.
 @property tex _MainTex                    ; the effect's input
-@property tex _InputMainTex = clear       ; the image to work on; when nothing is bound here the input is used
+@property tex _InputMainTex = input       ; the image to work on; when nothing is bound here the input is used
 @property vec4 _Shadows = (0,0,0,0)       ; x cyan-red, y magenta-green, z yellow-blue, -1..1
 @property vec4 _Midtones = (0,0,0,0)      ; as _Shadows, for the midtones
 @property vec4 _Highlights = (0,0,0,0)    ; as _Shadows, for the highlights
@@ -9,9 +9,8 @@
 
 // The image to work on is "_InputMainTex" when a texture is bound there (the unbound default is 1x1),
 // otherwise the effect's input.
-bool mainBound() { return texBound(_InputMainTex_TexelSize); }
-vec4 img(vec2 p) { return mainBound() ? texture(_InputMainTex, p) : texture(_MainTex, p); }
-vec4 imgTexel() { return mainBound() ? _InputMainTex_TexelSize : _MainTex_TexelSize; }
+vec4 img(vec2 p) { return texture(_InputMainTex, p); }
+vec4 imgTexel() { return _InputMainTex_TexelSize; }
 vec3 rgb2hsl(vec3 c) {
     float mx = max(c.r, max(c.g, c.b));
     float mn = min(c.r, min(c.g, c.b));

@@ -1,14 +1,13 @@
 @shader Orvale/Effect_146_heatmap
 @describe Heat map: the luminance mapped to a thermal ramp (blue, cyan, green, yellow, red), mixed over the image by _Intensity (0 unchanged).
 @property tex _MainTex                    ; the effect's input
-@property tex _InputMainTex = clear       ; the image to work on; when nothing is bound here the input is used
+@property tex _InputMainTex = input       ; the image to work on; when nothing is bound here the input is used
 @property float _Intensity = 1            ; mix of the heat colours, 0 unchanged
 
 // The image to work on is "_InputMainTex" when a texture is bound there (the unbound default is 1x1),
 // otherwise the effect's input.
-bool mainBound() { return texBound(_InputMainTex_TexelSize); }
-vec4 img(vec2 p) { return mainBound() ? texture(_InputMainTex, p) : texture(_MainTex, p); }
-vec4 imgTexel() { return mainBound() ? _InputMainTex_TexelSize : _MainTex_TexelSize; }
+vec4 img(vec2 p) { return texture(_InputMainTex, p); }
+vec4 imgTexel() { return _InputMainTex_TexelSize; }
 vec3 heat(float t) {
     t = clamp(t, 0.0, 1.0) * 4.0;
     vec3 c0 = vec3(0.0, 0.0, 1.0), c1 = vec3(0.0, 1.0, 1.0), c2 = vec3(0.0, 1.0, 0.0), c3 = vec3(1.0, 1.0, 0.0), c4 = vec3(1.0, 0.0, 0.0);

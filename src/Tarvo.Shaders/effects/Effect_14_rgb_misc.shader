@@ -1,15 +1,14 @@
 @shader Orvale/Effect_14_rgb_misc
 @describe Per-channel gain and offset: channel x _Scale + _Offset for red, green, blue and alpha.
 @property tex _MainTex                    ; the effect's input
-@property tex _InputMainTex = clear       ; the image to work on; when nothing is bound here the input is used
+@property tex _InputMainTex = input       ; the image to work on; when nothing is bound here the input is used
 @property vec4 _Scale = (1,1,1,1)         ; gain of red, green, blue, alpha
 @property vec4 _Offset = (0,0,0,0)        ; added to red, green, blue, alpha
 
 // The image to work on is "_InputMainTex" when a texture is bound there (the unbound default is 1x1),
 // otherwise the effect's input.
-bool mainBound() { return texBound(_InputMainTex_TexelSize); }
-vec4 img(vec2 p) { return mainBound() ? texture(_InputMainTex, p) : texture(_MainTex, p); }
-vec4 imgTexel() { return mainBound() ? _InputMainTex_TexelSize : _MainTex_TexelSize; }
+vec4 img(vec2 p) { return texture(_InputMainTex, p); }
+vec4 imgTexel() { return _InputMainTex_TexelSize; }
 
 @pass
 void main() {

@@ -1,14 +1,13 @@
 @shader Orvale/Effect_151_Deduplication
 @describe Keeps local peaks: a pixel stays when no pixel within _Radius pixels (at most 8) has more red, and of equal neighbours only the first in row order (bottom row first) stays; every other pixel turns black. Thins clusters of bright points to one point each.
 @property tex _MainTex                    ; the effect's input
-@property tex _InputMainTex = clear       ; the image to work on; when nothing is bound here the input is used
+@property tex _InputMainTex = input       ; the image to work on; when nothing is bound here the input is used
 @property float _Radius = 3               ; neighbourhood radius, pixels, up to 8
 
 // The image to work on is "_InputMainTex" when a texture is bound there (the unbound default is 1x1),
 // otherwise the effect's input.
-bool mainBound() { return texBound(_InputMainTex_TexelSize); }
-vec4 img(vec2 p) { return mainBound() ? texture(_InputMainTex, p) : texture(_MainTex, p); }
-vec4 imgTexel() { return mainBound() ? _InputMainTex_TexelSize : _MainTex_TexelSize; }
+vec4 img(vec2 p) { return texture(_InputMainTex, p); }
+vec4 imgTexel() { return _InputMainTex_TexelSize; }
 @pass
 void main() {
     vec4 c = img(uv);

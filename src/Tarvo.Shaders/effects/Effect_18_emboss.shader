@@ -1,7 +1,7 @@
 @shader Orvale/Effect_18_emboss
 @describe Emboss: a grey relief from the luminance difference of two neighbours along _Angle, mixed over the image by _Intensity (0 unchanged).
 @property tex _MainTex                    ; the effect's input
-@property tex _InputMainTex = clear       ; the image to work on; when nothing is bound here the input is used
+@property tex _InputMainTex = input       ; the image to work on; when nothing is bound here the input is used
 @property float _Intensity = 1            ; mix of the relief, 0 unchanged
 @property float _Strength = 2             ; relief contrast
 @property float _Angle = -45              ; light direction, degrees clockwise from the right
@@ -9,9 +9,8 @@
 
 // The image to work on is "_InputMainTex" when a texture is bound there (the unbound default is 1x1),
 // otherwise the effect's input.
-bool mainBound() { return texBound(_InputMainTex_TexelSize); }
-vec4 img(vec2 p) { return mainBound() ? texture(_InputMainTex, p) : texture(_MainTex, p); }
-vec4 imgTexel() { return mainBound() ? _InputMainTex_TexelSize : _MainTex_TexelSize; }
+vec4 img(vec2 p) { return texture(_InputMainTex, p); }
+vec4 imgTexel() { return _InputMainTex_TexelSize; }
 
 @pass
 void main() {

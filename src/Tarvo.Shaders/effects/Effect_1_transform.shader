@@ -1,15 +1,14 @@
 @shader Orvale/Effect_1_transform
 @describe Pan and zoom: shows the window of the image that starts at _Position x _Scale (top-left origin) and spans 1 / _Scale of each side; transparent outside the image.
 @property tex _MainTex                    ; the effect's input
-@property tex _InputMainTex = clear       ; the image to work on; when nothing is bound here the input is used
+@property tex _InputMainTex = input       ; the image to work on; when nothing is bound here the input is used
 @property vec4 _Position = (0,0,0,0)     ; x, y: pan position, top-left origin (the window starts at _Position x _Scale)
 @property vec4 _Scale = (1,1,0,0)         ; x, y: zoom factor (2 shows half of each side)
 
 // The image to work on is "_InputMainTex" when a texture is bound there (the unbound default is 1x1),
 // otherwise the effect's input.
-bool mainBound() { return texBound(_InputMainTex_TexelSize); }
-vec4 img(vec2 p) { return mainBound() ? texture(_InputMainTex, p) : texture(_MainTex, p); }
-vec4 imgTexel() { return mainBound() ? _InputMainTex_TexelSize : _MainTex_TexelSize; }
+vec4 img(vec2 p) { return texture(_InputMainTex, p); }
+vec4 imgTexel() { return _InputMainTex_TexelSize; }
 // Plan geometry (rectangles, positions, offsets) is in normalised units with the origin at the top-left.
 vec2 toTopLeft(vec2 p) { return vec2(p.x, 1.0 - p.y); }
 bool inside01(vec2 p) { return p.x >= 0.0 && p.x <= 1.0 && p.y >= 0.0 && p.y <= 1.0; }

@@ -1,16 +1,15 @@
 @shader Orvale/Effect_2000_lut
 @describe Lookup table: each colour is replaced by its entry in "_LutTex", mixed by the strength _LutControlParam.w (0 unchanged). _LutDataParam = (highest level, tile width as a fraction of the image width, tiles per row, one texel in u), e.g. (63, 0.125, 8, 1/512) for 8 x 8 tiles of 64 x 64: blue picks the tile (left to right, then top to bottom), red grows to the right and green downward inside it. _LutControlParam = (height of one table as a fraction of the image, v where that table starts, unused, strength): (0.5, 0.5, 0, s) reads the upper table of a two-table image, (0.5, 0, 0, s) the lower, (1, 0, 0, s) a single table. Without a table the image is unchanged.
 @property tex _MainTex                    ; the effect's input
-@property tex _InputMainTex = clear       ; the image to work on; when nothing is bound here the input is used
+@property tex _InputMainTex = input       ; the image to work on; when nothing is bound here the input is used
 @property tex _LutTex = clear             ; the lookup image
 @property vec4 _LutDataParam = (63,0.125,8,0.001953125) ; layout: highest level, tile width, tiles per row, texel width
 @property vec4 _LutControlParam = (1,0,0,1) ; table height, table start in v, unused, strength
 
 // The image to work on is "_InputMainTex" when a texture is bound there (the unbound default is 1x1),
 // otherwise the effect's input.
-bool mainBound() { return texBound(_InputMainTex_TexelSize); }
-vec4 img(vec2 p) { return mainBound() ? texture(_InputMainTex, p) : texture(_MainTex, p); }
-vec4 imgTexel() { return mainBound() ? _InputMainTex_TexelSize : _MainTex_TexelSize; }
+vec4 img(vec2 p) { return texture(_InputMainTex, p); }
+vec4 imgTexel() { return _InputMainTex_TexelSize; }
 // Lookup table layout, shared with Effect_33_lut64 and Effect_43_lut64BGR: square tiles, one per blue
 // level k (0..grid.x), in grid.z columns, column k % grid.z and row k / grid.z counted from the
 // top; inside a tile red grows to the right and green downward. grid.y is a tile's width and grid.w

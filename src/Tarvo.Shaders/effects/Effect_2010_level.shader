@@ -1,7 +1,7 @@
 @shader Orvale/Effect_2010_level
 @describe Levels: over the auto-levelled image, darkens (positive _Highlight) or brightens (negative) the light areas and lifts (positive _Shadow) or deepens (negative) the dark areas, the areas taken from the blurred copy "_GaussTex"; _Overlay mixes in an overlay of the image with that copy. All 0 leave the image unchanged.
 @property tex _MainTex                    ; the effect's input
-@property tex _InputMainTex = clear       ; the image to work on; when nothing is bound here the input is used
+@property tex _InputMainTex = input       ; the image to work on; when nothing is bound here the input is used
 @property float _Level = 0                ; the slider (mapped by the effect into the values below)
 @property float _Highlight = 0            ; -1..1 highlight recovery
 @property float _Shadow = 0               ; -1..1 shadow lift
@@ -10,9 +10,8 @@
 
 // The image to work on is "_InputMainTex" when a texture is bound there (the unbound default is 1x1),
 // otherwise the effect's input.
-bool mainBound() { return texBound(_InputMainTex_TexelSize); }
-vec4 img(vec2 p) { return mainBound() ? texture(_InputMainTex, p) : texture(_MainTex, p); }
-vec4 imgTexel() { return mainBound() ? _InputMainTex_TexelSize : _MainTex_TexelSize; }
+vec4 img(vec2 p) { return texture(_InputMainTex, p); }
+vec4 imgTexel() { return _InputMainTex_TexelSize; }
 vec3 overlay(vec3 b, vec3 l) { return mix(2.0 * b * l, 1.0 - 2.0 * (1.0 - b) * (1.0 - l), step(0.5, b)); }
 @pass
 void main() {

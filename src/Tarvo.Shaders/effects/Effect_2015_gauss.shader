@@ -1,7 +1,7 @@
 @shader Orvale/Effect_2015_gauss
 @describe Separable Gaussian pass: 33 taps along x (_horizontalPass 1) or y (0) reaching _blurSize texels of the image whose size _ImageSize gives ((1/w, 1/h, w, h); the source's own when 0), weights exp(-x^2 / (2 _sigma^2)) normalised to sum to 1; _blurSize or _sigma 0 leaves the image unchanged.
 @property tex _MainTex                    ; the effect's input
-@property tex _InputMainTex = clear       ; the image to work on; when nothing is bound here the input is used
+@property tex _InputMainTex = input       ; the image to work on; when nothing is bound here the input is used
 @property vec4 _ImageSize = (0,0,0,0)     ; (1/w, 1/h, w, h) of the full-size image; 0 the source's own
 @property float _horizontalPass = 0       ; 1 blurs horizontally, 0 vertically
 @property float _sigma = 0                ; Gaussian sigma, texels
@@ -9,9 +9,8 @@
 
 // The image to work on is "_InputMainTex" when a texture is bound there (the unbound default is 1x1),
 // otherwise the effect's input.
-bool mainBound() { return texBound(_InputMainTex_TexelSize); }
-vec4 img(vec2 p) { return mainBound() ? texture(_InputMainTex, p) : texture(_MainTex, p); }
-vec4 imgTexel() { return mainBound() ? _InputMainTex_TexelSize : _MainTex_TexelSize; }
+vec4 img(vec2 p) { return texture(_InputMainTex, p); }
+vec4 imgTexel() { return _InputMainTex_TexelSize; }
 vec4 pm(vec4 c) { return vec4(c.rgb * c.a, c.a); }
 
 @pass

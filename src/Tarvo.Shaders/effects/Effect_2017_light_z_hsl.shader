@@ -1,16 +1,15 @@
 @shader Orvale/Effect_2017_light_z_hsl
 @describe HSL adjustment: turns the hue by _Hue degrees, scales the saturation by 1 + _Saturation, and moves the lightness toward white (_Lightness above 0) or black (below 0); all 0 leave the image unchanged.
 @property tex _MainTex                    ; the effect's input
-@property tex _InputMainTex = clear       ; the image to work on; when nothing is bound here the input is used
+@property tex _InputMainTex = input       ; the image to work on; when nothing is bound here the input is used
 @property float _Hue = 0                  ; hue turn, degrees
 @property float _Saturation = 0           ; -1..1
 @property float _Lightness = 0            ; -1..1
 
 // The image to work on is "_InputMainTex" when a texture is bound there (the unbound default is 1x1),
 // otherwise the effect's input.
-bool mainBound() { return texBound(_InputMainTex_TexelSize); }
-vec4 img(vec2 p) { return mainBound() ? texture(_InputMainTex, p) : texture(_MainTex, p); }
-vec4 imgTexel() { return mainBound() ? _InputMainTex_TexelSize : _MainTex_TexelSize; }
+vec4 img(vec2 p) { return texture(_InputMainTex, p); }
+vec4 imgTexel() { return _InputMainTex_TexelSize; }
 vec3 rgb2hsl(vec3 c) {
     float mx = max(c.r, max(c.g, c.b));
     float mn = min(c.r, min(c.g, c.b));

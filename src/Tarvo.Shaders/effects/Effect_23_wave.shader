@@ -1,7 +1,7 @@
 @shader Orvale/Effect_23_wave
 @describe Sine wave distortion: rows (or columns with _Direction 1) shift by _Amplitude x sin(2 pi (_Frequency x position + _Phase)); _Amplitude 0 leaves the image unchanged.
 @property tex _MainTex                    ; the effect's input
-@property tex _InputMainTex = clear       ; the image to work on; when nothing is bound here the input is used
+@property tex _InputMainTex = input       ; the image to work on; when nothing is bound here the input is used
 @property float _Amplitude = 0            ; shift in normalised units
 @property float _Frequency = 4            ; waves across the image
 @property float _Phase = 0                ; phase in cycles; animate it to move the wave
@@ -9,9 +9,8 @@
 
 // The image to work on is "_InputMainTex" when a texture is bound there (the unbound default is 1x1),
 // otherwise the effect's input.
-bool mainBound() { return texBound(_InputMainTex_TexelSize); }
-vec4 img(vec2 p) { return mainBound() ? texture(_InputMainTex, p) : texture(_MainTex, p); }
-vec4 imgTexel() { return mainBound() ? _InputMainTex_TexelSize : _MainTex_TexelSize; }
+vec4 img(vec2 p) { return texture(_InputMainTex, p); }
+vec4 imgTexel() { return _InputMainTex_TexelSize; }
 
 @pass
 void main() {

@@ -1,15 +1,14 @@
 @shader Orvale/Effect_29_motion_blur
 @describe Motion blur along _Angle over _Distance pixels (17 equal taps centred on the pixel; 0 leaves the image unchanged).
 @property tex _MainTex                    ; the effect's input
-@property tex _InputMainTex = clear       ; the image to work on; when nothing is bound here the input is used
+@property tex _InputMainTex = input       ; the image to work on; when nothing is bound here the input is used
 @property float _Angle = 0                ; direction, degrees clockwise from the right
 @property float _Distance = 0             ; length of the blur in pixels
 
 // The image to work on is "_InputMainTex" when a texture is bound there (the unbound default is 1x1),
 // otherwise the effect's input.
-bool mainBound() { return texBound(_InputMainTex_TexelSize); }
-vec4 img(vec2 p) { return mainBound() ? texture(_InputMainTex, p) : texture(_MainTex, p); }
-vec4 imgTexel() { return mainBound() ? _InputMainTex_TexelSize : _MainTex_TexelSize; }
+vec4 img(vec2 p) { return texture(_InputMainTex, p); }
+vec4 imgTexel() { return _InputMainTex_TexelSize; }
 
 @pass
 void main() {

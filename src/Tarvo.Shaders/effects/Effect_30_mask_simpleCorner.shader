@@ -1,15 +1,14 @@
 @shader Orvale/Effect_30_mask_simpleCorner
 @describe Rounded-corner mask: clears the image outside a rectangle of the whole frame whose corners are rounded by _Radius (fraction of the shorter side), with an edge of _Feather pixels.
 @property tex _MainTex                    ; the effect's input
-@property tex _InputMainTex = clear       ; the image to work on; when nothing is bound here the input is used
+@property tex _InputMainTex = input       ; the image to work on; when nothing is bound here the input is used
 @property float _Radius = 0               ; corner radius as a fraction of the shorter side, 0..0.5
 @property float _Feather = 1              ; soft edge in pixels
 
 // The image to work on is "_InputMainTex" when a texture is bound there (the unbound default is 1x1),
 // otherwise the effect's input.
-bool mainBound() { return texBound(_InputMainTex_TexelSize); }
-vec4 img(vec2 p) { return mainBound() ? texture(_InputMainTex, p) : texture(_MainTex, p); }
-vec4 imgTexel() { return mainBound() ? _InputMainTex_TexelSize : _MainTex_TexelSize; }
+vec4 img(vec2 p) { return texture(_InputMainTex, p); }
+vec4 imgTexel() { return _InputMainTex_TexelSize; }
 
 @pass
 void main() {

@@ -1,7 +1,7 @@
 @shader Orvale/Effect_31_mask_ellipse
 @describe Elliptical mask: keeps the image inside an ellipse (centre _DarkCenter, half-axis _DarkRadius along _DarkRot degrees, the other _DarkRadiusR times it, in uv units) and fades it out to transparent over _DarkFeather; the effect turns the geometry into the inner conic _xA.._xF and the outer conic _dA.._dF. _Invert 1 keeps the outside instead.
 @property tex _MainTex                    ; the effect's input
-@property tex _InputMainTex = clear       ; the image to work on; when nothing is bound here the input is used
+@property tex _InputMainTex = input       ; the image to work on; when nothing is bound here the input is used
 @property vec4 _DarkCenter = (0.5,0.5,0,0) ; x, y: centre of the ellipse, uv
 @property float _DarkRadius = 0.2         ; half-axis along the rotation, uv; 0 and below keep the limit of ever smaller radii, a dot of the feather's size
 @property float _DarkRadiusR = 1          ; ratio of the other half-axis
@@ -24,9 +24,8 @@
 
 // The image to work on is "_InputMainTex" when a texture is bound there (the unbound default is 1x1),
 // otherwise the effect's input.
-bool mainBound() { return texBound(_InputMainTex_TexelSize); }
-vec4 img(vec2 p) { return mainBound() ? texture(_InputMainTex, p) : texture(_MainTex, p); }
-vec4 imgTexel() { return mainBound() ? _InputMainTex_TexelSize : _MainTex_TexelSize; }
+vec4 img(vec2 p) { return texture(_InputMainTex, p); }
+vec4 imgTexel() { return _InputMainTex_TexelSize; }
 float conic(vec2 p, float a, float b, float c, float d, float e, float f) {
     return a * p.x * p.x + b * p.x * p.y + c * p.y * p.y + d * p.x + e * p.y + f;
 }

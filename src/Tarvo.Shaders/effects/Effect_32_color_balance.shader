@@ -1,16 +1,15 @@
 @shader Orvale/Effect_32_color_balance
 @describe Colour balance: shifts red, green and blue separately in the shadows, midtones and highlights (luminance-weighted); all zero leaves the image unchanged.
 @property tex _MainTex                    ; the effect's input
-@property tex _InputMainTex = clear       ; the image to work on; when nothing is bound here the input is used
+@property tex _InputMainTex = input       ; the image to work on; when nothing is bound here the input is used
 @property vec4 _Shadows = (0,0,0,0)       ; r, g, b shift of the shadows, -1..1
 @property vec4 _Midtones = (0,0,0,0)      ; r, g, b shift of the midtones, -1..1
 @property vec4 _Highlights = (0,0,0,0)    ; r, g, b shift of the highlights, -1..1
 
 // The image to work on is "_InputMainTex" when a texture is bound there (the unbound default is 1x1),
 // otherwise the effect's input.
-bool mainBound() { return texBound(_InputMainTex_TexelSize); }
-vec4 img(vec2 p) { return mainBound() ? texture(_InputMainTex, p) : texture(_MainTex, p); }
-vec4 imgTexel() { return mainBound() ? _InputMainTex_TexelSize : _MainTex_TexelSize; }
+vec4 img(vec2 p) { return texture(_InputMainTex, p); }
+vec4 imgTexel() { return _InputMainTex_TexelSize; }
 
 @pass
 void main() {

@@ -1,15 +1,14 @@
 @shader Orvale/Effect_43_lut64BGR
 @describe 64-level colour lookup like Effect_33_lut64 with a table whose texels hold blue, green, red in their red, green, blue channels (same 8 x 8 tile layout of 512 x 512), mixed by _Intensity; without a table the image is unchanged.
 @property tex _MainTex                    ; the effect's input
-@property tex _InputMainTex = clear       ; the image to work on; when nothing is bound here the input is used
+@property tex _InputMainTex = input       ; the image to work on; when nothing is bound here the input is used
 @property tex _LutTex = clear             ; the 512 x 512 lookup table, channels in blue, green, red order
 @property float _Intensity = 1            ; mix of the looked-up colour, 0 unchanged
 
 // The image to work on is "_InputMainTex" when a texture is bound there (the unbound default is 1x1),
 // otherwise the effect's input.
-bool mainBound() { return texBound(_InputMainTex_TexelSize); }
-vec4 img(vec2 p) { return mainBound() ? texture(_InputMainTex, p) : texture(_MainTex, p); }
-vec4 imgTexel() { return mainBound() ? _InputMainTex_TexelSize : _MainTex_TexelSize; }
+vec4 img(vec2 p) { return texture(_InputMainTex, p); }
+vec4 imgTexel() { return _InputMainTex_TexelSize; }
 // The lookup layout of Effect_2000_lut with the 512 x 512 single table of 8 x 8 tiles of 64 x 64.
 const vec4 Grid = vec4(63.0, 0.125, 8.0, 1.0 / 512.0);
 vec3 lutTexel(vec3 c, vec4 grid, vec2 table) {

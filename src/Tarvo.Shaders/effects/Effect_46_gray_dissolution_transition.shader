@@ -1,7 +1,7 @@
 @shader Orvale/Effect_46_gray_dissolution_transition
 @describe Grey-map dissolve transition from the image to "_InputTex": pixels switch where the grey map "_MaskTex" (a value noise when none is bound) lies below _Progress, over a soft band of _Feather.
 @property tex _MainTex                    ; the effect's input
-@property tex _InputMainTex = clear       ; the image to work on; when nothing is bound here the input is used
+@property tex _InputMainTex = input       ; the image to work on; when nothing is bound here the input is used
 @property tex _InputTex = clear           ; the picture transitioned to
 @property tex _MaskTex = clear            ; grey map deciding the order of the dissolve
 @property float _Progress = 0             ; 0 the image, 1 "_InputTex"
@@ -9,9 +9,8 @@
 
 // The image to work on is "_InputMainTex" when a texture is bound there (the unbound default is 1x1),
 // otherwise the effect's input.
-bool mainBound() { return texBound(_InputMainTex_TexelSize); }
-vec4 img(vec2 p) { return mainBound() ? texture(_InputMainTex, p) : texture(_MainTex, p); }
-vec4 imgTexel() { return mainBound() ? _InputMainTex_TexelSize : _MainTex_TexelSize; }
+vec4 img(vec2 p) { return texture(_InputMainTex, p); }
+vec4 imgTexel() { return _InputMainTex_TexelSize; }
 float valueNoise(vec2 p) {
     vec2 i = floor(p);
     vec2 f = fract(p);

@@ -1,16 +1,15 @@
 @shader Orvale/Effect_54_disturb
 @describe Disturbance: the image is displaced by a smooth value noise of _Scale cells across, up to _Intensity (normalised), evolving with _Time; _Intensity 0 leaves it unchanged.
 @property tex _MainTex                    ; the effect's input
-@property tex _InputMainTex = clear       ; the image to work on; when nothing is bound here the input is used
+@property tex _InputMainTex = input       ; the image to work on; when nothing is bound here the input is used
 @property float _Intensity = 0            ; largest displacement in normalised units
 @property float _Scale = 8                ; noise cells across the width
 @property float _Time = 0                 ; time in seconds; animate it
 
 // The image to work on is "_InputMainTex" when a texture is bound there (the unbound default is 1x1),
 // otherwise the effect's input.
-bool mainBound() { return texBound(_InputMainTex_TexelSize); }
-vec4 img(vec2 p) { return mainBound() ? texture(_InputMainTex, p) : texture(_MainTex, p); }
-vec4 imgTexel() { return mainBound() ? _InputMainTex_TexelSize : _MainTex_TexelSize; }
+vec4 img(vec2 p) { return texture(_InputMainTex, p); }
+vec4 imgTexel() { return _InputMainTex_TexelSize; }
 float valueNoise(vec2 p) {
     vec2 i = floor(p);
     vec2 f = fract(p);

@@ -1,14 +1,13 @@
 @shader Orvale/Effect_5_channelBlur
 @describe Blurs each channel by its own radius (5 x 5 binomial kernel per channel; colour channels weighted by alpha).
 @property tex _MainTex                    ; the effect's input
-@property tex _InputMainTex = clear       ; the image to work on; when nothing is bound here the input is used
+@property tex _InputMainTex = input       ; the image to work on; when nothing is bound here the input is used
 @property vec4 _Radius = (0,0,0,0)       ; blur radius in pixels of red, green, blue and alpha
 
 // The image to work on is "_InputMainTex" when a texture is bound there (the unbound default is 1x1),
 // otherwise the effect's input.
-bool mainBound() { return texBound(_InputMainTex_TexelSize); }
-vec4 img(vec2 p) { return mainBound() ? texture(_InputMainTex, p) : texture(_MainTex, p); }
-vec4 imgTexel() { return mainBound() ? _InputMainTex_TexelSize : _MainTex_TexelSize; }
+vec4 img(vec2 p) { return texture(_InputMainTex, p); }
+vec4 imgTexel() { return _InputMainTex_TexelSize; }
 float w5(int i) { return i == 0 || i == 4 ? 1.0 : (i == 2 ? 6.0 : 4.0); }
 // Premultiplied blur per channel: the sum of channel x alpha and the sum of alpha. One flat loop over
 // the four channels' 5 x 5 taps, so the compiler keeps it a loop instead of unrolling 100 taps.

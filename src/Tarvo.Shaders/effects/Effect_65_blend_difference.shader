@@ -1,13 +1,13 @@
 @shader Orvale/Effect_65_blend_difference
 @describe Difference blend: |base - layer|, mixed by the layer's alpha times _Opacity.
 @property tex _MainTex                    ; the effect's input: the layer when nothing is bound to _InputTex, the base when nothing is bound to _InputMainTex
-@property tex _InputMainTex = clear       ; base (lower layer)
-@property tex _InputTex = clear           ; layer (upper layer)
+@property tex _InputMainTex = input       ; base (lower layer)
+@property tex _InputTex = input           ; layer (upper layer)
 @property float _Opacity = 1              ; opacity of the layer, 0..1
 
 // Base, layer and composite as in Effect_4_blendmode.
-vec4 baseAt(vec2 p) { return texBound(_InputMainTex_TexelSize) ? texture(_InputMainTex, p) : texture(_MainTex, p); }
-vec4 layerAt(vec2 p) { return texBound(_InputTex_TexelSize) ? texture(_InputTex, p) : texture(_MainTex, p); }
+vec4 baseAt(vec2 p) { return texture(_InputMainTex, p); }
+vec4 layerAt(vec2 p) { return texture(_InputTex, p); }
 
 @pass
 void main() {

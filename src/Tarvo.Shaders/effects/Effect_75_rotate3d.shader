@@ -1,7 +1,7 @@
 @shader Orvale/Effect_75_rotate3d
 @describe 3D rotation: the image as a card turned by _Angle (x, y, z degrees) about its centre, seen through a camera of vertical field of view _Fov degrees, scaled by _Scale and moved by _Offset (uv); what the card leaves uncovered stays transparent (the effect clears the target first). All 0 with _Scale 1 leave the image unchanged.
 @property tex _MainTex                    ; the effect's input
-@property tex _InputMainTex = clear       ; the image to work on; when nothing is bound here the input is used
+@property tex _InputMainTex = input       ; the image to work on; when nothing is bound here the input is used
 @property vec4 _Angle = (0,0,0,0)         ; x, y, z: rotation in degrees
 @property vec4 _Scale = (1,1,0,0)         ; x, y: size of the card
 @property vec4 _Offset = (0,0,0,0)        ; x, y: shift of the card, uv
@@ -9,9 +9,8 @@
 
 // The image to work on is "_InputMainTex" when a texture is bound there (the unbound default is 1x1),
 // otherwise the effect's input.
-bool mainBound() { return texBound(_InputMainTex_TexelSize); }
-vec4 img(vec2 p) { return mainBound() ? texture(_InputMainTex, p) : texture(_MainTex, p); }
-vec4 imgTexel() { return mainBound() ? _InputMainTex_TexelSize : _MainTex_TexelSize; }
+vec4 img(vec2 p) { return texture(_InputMainTex, p); }
+vec4 imgTexel() { return _InputMainTex_TexelSize; }
 mat3 rotation(vec3 a) {
     vec3 r = radians(a);
     float cx = cos(r.x), sx = sin(r.x), cy = cos(r.y), sy = sin(r.y), cz = cos(r.z), sz = sin(r.z);

@@ -1,7 +1,7 @@
 @shader Orvale/Effect_78_contour
 @describe Contour: draws the edges of the image (Sobel of its luma at the working size, longer side at most _Edge, which the effect prepares) in _Color over _Background; edges weaker than _Threshold are dropped and _Strength scales the rest.
 @property tex _MainTex                    ; the effect's input
-@property tex _InputMainTex = clear       ; the image to work on; when nothing is bound here the input is used
+@property tex _InputMainTex = input       ; the image to work on; when nothing is bound here the input is used
 @property int _Edge = 0                   ; longest side of the working copy in pixels, 0 or more; 0 and below leave the copy unmade (no picture to trace)
 @property color _Color = (1,1,1,1)        ; line colour
 @property color _Background = (0,0,0,0)   ; colour off the lines
@@ -10,9 +10,8 @@
 
 // The image to work on is "_InputMainTex" when a texture is bound there (the unbound default is 1x1),
 // otherwise the effect's input.
-bool mainBound() { return texBound(_InputMainTex_TexelSize); }
-vec4 img(vec2 p) { return mainBound() ? texture(_InputMainTex, p) : texture(_MainTex, p); }
-vec4 imgTexel() { return mainBound() ? _InputMainTex_TexelSize : _MainTex_TexelSize; }
+vec4 img(vec2 p) { return texture(_InputMainTex, p); }
+vec4 imgTexel() { return _InputMainTex_TexelSize; }
 float lum(vec2 p) { return luminance(img(p).rgb); }
 @pass
 void main() {

@@ -1,7 +1,7 @@
 @shader Orvale/Effect_84_colorist_combine
 @describe Combined colourist: brightness (through the two tone curves), then highlight, shadow, tonal and colour temperature (through their two-table lookup images: upper table for positive values, lower for negative, mixed by |value|) in one pass; every value at 0, or a missing texture, skips its step.
 @property tex _MainTex                    ; the effect's input
-@property tex _InputMainTex = clear       ; the image to work on; when nothing is bound here the input is used
+@property tex _InputMainTex = input       ; the image to work on; when nothing is bound here the input is used
 @property float vex9_brightness = 0       ; -1..1
 @property float vex9_highlight = 0        ; -1..1
 @property float vex9_shadow = 0           ; -1..1
@@ -16,9 +16,8 @@
 
 // The image to work on is "_InputMainTex" when a texture is bound there (the unbound default is 1x1),
 // otherwise the effect's input.
-bool mainBound() { return texBound(_InputMainTex_TexelSize); }
-vec4 img(vec2 p) { return mainBound() ? texture(_InputMainTex, p) : texture(_MainTex, p); }
-vec4 imgTexel() { return mainBound() ? _InputMainTex_TexelSize : _MainTex_TexelSize; }
+vec4 img(vec2 p) { return texture(_InputMainTex, p); }
+vec4 imgTexel() { return _InputMainTex_TexelSize; }
 float curveAt(sampler2D curve, float x) {
     float i = floor(clamp(x, 0.0, 1.0) * 255.0 + 0.5);
     return texture(curve, vec2((i + 0.5) / 256.0, 0.5)).a * 256.0 / 255.0;

@@ -1,7 +1,7 @@
 @shader Orvale/Effect_90_gradientcolor
 @describe Linear colour gradient from _Color0 to _Color1 along _Angle laid over the image's colour, mixed by _Opacity times the gradient's alpha (0 leaves the image unchanged).
 @property tex _MainTex                    ; the effect's input
-@property tex _InputMainTex = clear       ; the image to work on; when nothing is bound here the input is used
+@property tex _InputMainTex = input       ; the image to work on; when nothing is bound here the input is used
 @property color _Color0 = (1,0.5,0,1)     ; colour at the start
 @property color _Color1 = (0,0.5,1,1)     ; colour at the end
 @property float _Angle = 0                ; direction in degrees, 0 left to right, 90 top to bottom
@@ -9,9 +9,8 @@
 
 // The image to work on is "_InputMainTex" when a texture is bound there (the unbound default is 1x1),
 // otherwise the effect's input.
-bool mainBound() { return texBound(_InputMainTex_TexelSize); }
-vec4 img(vec2 p) { return mainBound() ? texture(_InputMainTex, p) : texture(_MainTex, p); }
-vec4 imgTexel() { return mainBound() ? _InputMainTex_TexelSize : _MainTex_TexelSize; }
+vec4 img(vec2 p) { return texture(_InputMainTex, p); }
+vec4 imgTexel() { return _InputMainTex_TexelSize; }
 // Plan geometry (rectangles, positions, offsets) is in normalised units with the origin at the top-left.
 vec2 toTopLeft(vec2 p) { return vec2(p.x, 1.0 - p.y); }
 bool inside01(vec2 p) { return p.x >= 0.0 && p.x <= 1.0 && p.y >= 0.0 && p.y <= 1.0; }

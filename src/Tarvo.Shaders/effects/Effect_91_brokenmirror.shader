@@ -1,16 +1,15 @@
 @shader Orvale/Effect_91_brokenmirror
 @describe Broken mirror: the image splits into about _Count shards across (Voronoi cells), each shifted and shaded a little, with dark cracks; _Intensity 0 leaves it unchanged.
 @property tex _MainTex                    ; the effect's input
-@property tex _InputMainTex = clear       ; the image to work on; when nothing is bound here the input is used
+@property tex _InputMainTex = input       ; the image to work on; when nothing is bound here the input is used
 @property float _Intensity = 0            ; shard shift and shading, 0..1
 @property float _Count = 6                ; shards across the width
 @property float _Seed = 0                 ; changes the pattern
 
 // The image to work on is "_InputMainTex" when a texture is bound there (the unbound default is 1x1),
 // otherwise the effect's input.
-bool mainBound() { return texBound(_InputMainTex_TexelSize); }
-vec4 img(vec2 p) { return mainBound() ? texture(_InputMainTex, p) : texture(_MainTex, p); }
-vec4 imgTexel() { return mainBound() ? _InputMainTex_TexelSize : _MainTex_TexelSize; }
+vec4 img(vec2 p) { return texture(_InputMainTex, p); }
+vec4 imgTexel() { return _InputMainTex_TexelSize; }
 vec2 hash22(vec2 p) { return vec2(hash12(p), hash12(p + 19.19)); }
 @pass
 void main() {

@@ -1,16 +1,15 @@
 @shader Orvale/Effect_93_noise
 @describe Film grain: adds random noise of up to _Intensity to the colour, new at every value of _Time; grey grain with _Mono 1, coloured with 0. _Intensity 0 leaves the image unchanged.
 @property tex _MainTex                    ; the effect's input
-@property tex _InputMainTex = clear       ; the image to work on; when nothing is bound here the input is used
+@property tex _InputMainTex = input       ; the image to work on; when nothing is bound here the input is used
 @property float _Intensity = 0            ; grain strength, 0..1
 @property float _Time = 0                 ; seed; animate it for moving grain
 @property float _Mono = 1                 ; 1 grey grain, 0 coloured grain
 
 // The image to work on is "_InputMainTex" when a texture is bound there (the unbound default is 1x1),
 // otherwise the effect's input.
-bool mainBound() { return texBound(_InputMainTex_TexelSize); }
-vec4 img(vec2 p) { return mainBound() ? texture(_InputMainTex, p) : texture(_MainTex, p); }
-vec4 imgTexel() { return mainBound() ? _InputMainTex_TexelSize : _MainTex_TexelSize; }
+vec4 img(vec2 p) { return texture(_InputMainTex, p); }
+vec4 imgTexel() { return _InputMainTex_TexelSize; }
 
 @pass
 void main() {

@@ -1,7 +1,7 @@
 @shader Orvale/Effect_96_noisesimplex
 @describe Simplex noise pattern (2D, triangular lattice) whose gradients turn with _Time, _Scale cells across, coloured from _Color0 to _Color1 and mixed over the image by _Opacity.
 @property tex _MainTex                    ; the effect's input
-@property tex _InputMainTex = clear       ; the image to work on; when nothing is bound here the input is used
+@property tex _InputMainTex = input       ; the image to work on; when nothing is bound here the input is used
 @property float _Scale = 8                ; noise cells across the width
 @property vec4 _Offset = (0,0,0,0)        ; x, y: pan of the pattern, in cells
 @property float _Time = 0                 ; evolves the pattern; animate it
@@ -11,9 +11,8 @@
 
 // The image to work on is "_InputMainTex" when a texture is bound there (the unbound default is 1x1),
 // otherwise the effect's input.
-bool mainBound() { return texBound(_InputMainTex_TexelSize); }
-vec4 img(vec2 p) { return mainBound() ? texture(_InputMainTex, p) : texture(_MainTex, p); }
-vec4 imgTexel() { return mainBound() ? _InputMainTex_TexelSize : _MainTex_TexelSize; }
+vec4 img(vec2 p) { return texture(_InputMainTex, p); }
+vec4 imgTexel() { return _InputMainTex_TexelSize; }
 // Contribution of one lattice corner: (0.5 - r^2)^4 times the gradient's dot product.
 float contribution(vec2 cellCorner, vec2 x, float t) {
     float k = 0.5 - dot(x, x);

@@ -1,7 +1,7 @@
 @shader Orvale/Effect_97_noisestripe
 @describe Stripe noise: bands across _Angle, _Scale bands per width, each a random level that changes at every whole step of _Time, coloured from _Color0 to _Color1 and mixed over the image by _Opacity.
 @property tex _MainTex                    ; the effect's input
-@property tex _InputMainTex = clear       ; the image to work on; when nothing is bound here the input is used
+@property tex _InputMainTex = input       ; the image to work on; when nothing is bound here the input is used
 @property float _Scale = 8                ; noise cells across the width
 @property vec4 _Offset = (0,0,0,0)        ; x, y: pan of the pattern, in cells
 @property float _Time = 0                 ; evolves the pattern; animate it
@@ -12,9 +12,8 @@
 
 // The image to work on is "_InputMainTex" when a texture is bound there (the unbound default is 1x1),
 // otherwise the effect's input.
-bool mainBound() { return texBound(_InputMainTex_TexelSize); }
-vec4 img(vec2 p) { return mainBound() ? texture(_InputMainTex, p) : texture(_MainTex, p); }
-vec4 imgTexel() { return mainBound() ? _InputMainTex_TexelSize : _MainTex_TexelSize; }
+vec4 img(vec2 p) { return texture(_InputMainTex, p); }
+vec4 imgTexel() { return _InputMainTex_TexelSize; }
 float noise(vec2 p, float t) {
     float a = radians(_Angle);
     float x = dot(p, vec2(-sin(a), cos(a)));

@@ -126,18 +126,36 @@ public class Effect_81_colorist : Effect
         var work = EffectScratch.FrameLife(this, inputKey, input.Width, input.Height);
         var scratch = EffectScratch.FrameLife(this, outputKey, input.Width, input.Height);
 
-        TextureCom.Blit(material?.GetTexture(ColourKeys.InputMainTex), work, null, -1);
-        var status = RenderStatus.Unrendered;
-        foreach (var stage in Stages)
+        // The stages draw from texture to texture: the first reads the bound image itself when it has
+        // the size, the last draws into the output, and none copies its result back.
+        var source = material?.GetTexture(ColourKeys.InputMainTex);
+        Texture current;
+        if (source is { IsDestroyed: false } && (source is RenderTexture || source is Texture2D)
+            && source.Width == input.Width && source.Height == input.Height && !ReferenceEquals(source, output))
         {
+            current = source;
+        }
+        else
+        {
+            TextureCom.Blit(source, work, null, -1);
+            current = work;
+        }
+        var last = -1;
+        for (var i = 0; i < Stages.Length; i++)
+            if (Stages[i].Get(this) != 0f) last = i;
+        var status = RenderStatus.Unrendered;
+        for (var i = 0; i <= last; i++)
+        {
+            var stage = Stages[i];
             if (stage.Get(this) == 0f) continue;
             var inner = stage.Inner(this);
             foreach (var key in stage.Textures) inner.CoreSetupAutoCreate(key);
-            inner.SetupTexture(ColourKeys.InputMainTex, work);
-            status = inner.DoBlit(work, scratch);
-            TextureCom.Blit(scratch, work, null, -1);
+            inner.SetupTexture(ColourKeys.InputMainTex, current);
+            var target = i == last && output != null ? output : ReferenceEquals(current, scratch) ? work : scratch;
+            status = inner.DoBlit(current, target);
+            current = target;
         }
-        TextureCom.Blit(work, output, null, -1);
+        if (!ReferenceEquals(current, output)) TextureCom.Blit(current, output, null, -1);
         return status;
     }
 

@@ -60,7 +60,8 @@ public sealed class ClipExportTests : IDisposable
         return new Run(host, steps, output);
     }
 
-    private static int SlotOf(float time) => Math.Min(89, (int)Math.Floor(time * 30 + 1e-3));
+    // The frame shown at the time, a time within a quarter frame of a frame's start counting as that frame.
+    private static int SlotOf(float time) => Math.Min(89, (int)Math.Floor(time * 30 + 0.25));
 
     private static int ShownIn(string png)
     {
@@ -121,6 +122,20 @@ public sealed class ClipExportTests : IDisposable
     }
 
     [Fact]
+    public void A_cut_played_at_the_clip_s_own_rate_shows_every_frame_once_in_order()
+    {
+        // 30 frames per second out, 30 in: output frame n is source frame 10 + n, although the module's
+        // ramp runs a little early.
+        TestClips.Numbered(Path.Combine(_root, "clip.mp4"));
+        var plan = ClipPlan.Write(_root, ClipPlan.Clip("clip.mp4", "c1", 10 / 30f, 40 / 30f), 1, 30, Size, Size, (0, 1));
+
+        var host = Export(plan, analysis: 0).Host;
+        Assert.Empty(host.Errors);
+        Assert.Equal(Enumerable.Range(10, 30), Enumerable.Range(1, 30).Select(i => ShownIn(host.FramePath(i)!)));
+        host.Dispose();
+    }
+
+    [Fact]
     public void A_clip_cut_short_ends_the_export_with_the_module_error_and_the_host_reason()
     {
         var whole = TestClips.Numbered(Path.Combine(_root, "whole.mp4"), extra: ["-movflags", "+faststart"]);
@@ -133,7 +148,7 @@ public sealed class ClipExportTests : IDisposable
         Assert.True(run.Steps < 500, "the export did not end");
         var error = Assert.Single(host.Errors);
         Assert.Contains("908", error.msg);
-        Assert.Contains(host.Refused, r => r.StartsWith("clip cut.mp4: the clip ends at", StringComparison.Ordinal));
+        Assert.Contains(host.Refused, r => r.StartsWith("clip cut.mp4: decoding stopped at", StringComparison.Ordinal));
         Assert.Null(host.WaitForWrites());
         Assert.InRange(host.FramesWritten, 1, 28);
         Assert.Equal(0, host.Completions);

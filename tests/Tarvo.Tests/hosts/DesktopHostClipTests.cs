@@ -43,6 +43,30 @@ public sealed class DesktopHostClipTests : IDisposable
     }
 
     [Fact]
+    public void A_link_reaches_the_decoder_as_its_target_and_only_when_that_lies_in_the_folder()
+    {
+        var outside = Directory.CreateTempSubdirectory("tarvo-outside-").FullName;
+        try
+        {
+            TestClips.Numbered(Path.Combine(outside, "secret.mp4"), frames: 10, rate: 10);
+            TestClips.Numbered(Path.Combine(_root, "real.mp4"), frames: 20, rate: 10);
+            File.CreateSymbolicLink(Path.Combine(_root, "inside.mp4"), "real.mp4");
+            File.CreateSymbolicLink(Path.Combine(_root, "escape.mp4"), Path.Combine(outside, "secret.mp4"));
+            using var host = new DesktopHost(_root);
+            using var _ = NativeHost.Install(host);
+
+            Assert.Equal(2f, Send(SizeOf("inside.mp4")).totalTime);
+            Assert.NotNull(host.Videos.Clip(Path.Combine(_root, "real.mp4"), out var why));
+            Assert.Equal((0, 0f), (Send(SizeOf("escape.mp4")).width, Send(SizeOf("escape.mp4")).totalTime));
+            Assert.All(host.Refused, r => Assert.Contains("outside the resource folder: escape.mp4", r));
+        }
+        finally
+        {
+            Directory.Delete(outside, true);
+        }
+    }
+
+    [Fact]
     public void Clip_frames_fill_the_requested_texture_at_its_size_until_the_clip_is_given_back()
     {
         TestClips.Numbered(Path.Combine(_root, "clip.mp4"));

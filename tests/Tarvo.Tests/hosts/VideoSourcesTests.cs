@@ -35,7 +35,8 @@ public sealed class VideoSourcesTests : IDisposable
             (0f, 0, 1),
             (0.2f, 6, 1),            // mid-way between key frames 0 and 12
             (0.2f, 6, 1),            // the same frame again
-            (0.233f, 6, 1),          // still frame 6: frame 7 starts at 0.2333...
+            (0.22f, 6, 1),           // still frame 6: frame 7 starts at 0.2333...
+            (0.228f, 7, 1),          // within a quarter frame of frame 7's start
             (7 / 30f, 7, 1),
             (0.5f, 15, 1),
             (2.6f, 78, 2),           // far ahead: a seek
@@ -152,7 +153,7 @@ public sealed class VideoSourcesTests : IDisposable
             if (videos.Frame(cut, 4, 4, time, 0, out reason) == null) break;
         }
         Assert.InRange(time, 0.5f, 2.5f);
-        Assert.Contains("the clip ends at", reason);
+        Assert.Contains("decoding stopped at", reason);
         Assert.Equal(1, videos.DecodersStarted);
         Assert.Equal(0, videos.OpenDecoders);
         Assert.All(pids, pid => Assert.False(TestClips.IsChild(pid)));

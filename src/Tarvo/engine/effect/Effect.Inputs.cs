@@ -243,20 +243,23 @@ public partial class Effect
         SetupTexture(param.paramKey ?? "", target);
     }
 
-    /// <summary>Runs the input's pre-process chain on a copy of the texture; gives the processed copy.</summary>
+    /// <summary>
+    /// Runs the input's pre-process chain on the texture; gives the processed copy, or the texture
+    /// itself when the chain has no effects. The chain draws from texture to texture, planned so that
+    /// the last effect draws into the chain's own texture; only an effect that does not draw breaks the
+    /// plan and costs one copy at the end.
+    /// </summary>
     private Texture? DoClipAndAdjustColorProcess(RenderSession session, EffectParamsEntity param, Texture texture, RenderPipelineEntity entity)
     {
         var pool = Helper(session).TextureCachePool;
         int w = texture.Width, h = texture.Height;
         adjustColorProcessCacheIndex++;
-        var input = pool.FrameLife.GetOrCreateCacheTexture(CreateProcessInCacheKey(w, h), w, h);
-        var output = pool.FrameLife.GetOrCreateCacheTexture(CreateProcessOutCacheKey(w, h), w, h);
-        TextureCom.Blit(texture, input, null, -1);
-
         var paramKey = param.paramKey ?? "";
         var process = effectEntity.inputProcessEntities.Find(p => p != null && p.paramKey == paramKey);
-        if (process == null || process.effectEntities.Count == 0) return input;
+        if (process == null || process.effectEntities.Count == 0) return texture;
 
+        var input = pool.FrameLife.GetOrCreateCacheTexture(CreateProcessInCacheKey(w, h), w, h);
+        var output = pool.FrameLife.GetOrCreateCacheTexture(CreateProcessOutCacheKey(w, h), w, h);
         if (!inputProcessEffects.TryGetValue(paramKey, out var chain))
             inputProcessEffects[paramKey] = chain = new List<Effect>();
         if (chain.Count > process.effectEntities.Count)
@@ -271,20 +274,25 @@ public partial class Effect
         }
 
         var dumps = GetConfig().enableSaveInOutTexture == 1;
+        Texture current = texture;
         for (var i = 0; i < chain.Count; i++)
         {
             var chainEffect = chain[i];
+            // With an even number of effects still to come, this one draws into the chain's texture.
+            Texture? target = (chain.Count - 1 - i) % 2 == 0 ? input : output;
+            if (ReferenceEquals(target, current)) target = ReferenceEquals(current, input) ? output : input;
             chainEffect.SetupEffectEntity(session, process.effectEntities[i]);
             chainEffect.DoKeyFrames(session, entity, chainEffect.effectEntity.effectParamsEntities, "");
-            chainEffect.SetupTexture(Constant.NAME_INPUT_MAIN_TEX, input);
+            chainEffect.SetupTexture(Constant.NAME_INPUT_MAIN_TEX, current);
             var tag = chainEffect.GetFrameTag();
-            if (dumps) SaveDump("Blit/" + tag + "-AdjustColorIn.png", input);
-            if (chainEffect.DoBlit(input, output) == RenderStatus.Rendered)
+            if (dumps) SaveDump("Blit/" + tag + "-AdjustColorIn.png", current);
+            if (chainEffect.DoBlit(current, target) == RenderStatus.Rendered && target != null)
             {
-                if (dumps) SaveDump("Blit/" + tag + "-AdjustColorOut.png", output);
-                TextureCom.Blit(output, input, null, -1);
+                if (dumps) SaveDump("Blit/" + tag + "-AdjustColorOut.png", target);
+                current = target;
             }
         }
+        if (!ReferenceEquals(current, input)) TextureCom.Blit(current, input, null, -1);
         return input;
     }
 

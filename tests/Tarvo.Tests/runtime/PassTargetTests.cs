@@ -1,0 +1,348 @@
+using System.Numerics;
+using Tarvo.Runtime;
+
+/// <summary>
+/// What shaders may ask of a draw beyond one pass into the target: intermediate targets, switches
+/// worked out before the draw, a texture that stands in for the input, passes done as clears, and
+/// plain copies done without a shader.
+/// </summary>
+public class PassTargetTests
+{
+    // Pass 0 writes the source's red, halved, into a half-size float intermediate; pass 1 reads it back
+    // at the full size into green and writes the intermediate's width into blue.
+    private const string TwoTargets = """
+        @shader Test/TwoTargets
+        @property tex _MainTex
+        @target _Half half scale 0.5
+        @pass down
+        @into _Half
+        void main() { fragColor = vec4(texture(_MainTex, uv).r * 0.5, 0.0, 0.0, 1.0); }
+        @pass up
+        void main() { fragColor = vec4(0.0, texture(_Half, uv).r, _Half_TexelSize.z / 255.0, 1.0); }
+        """;
+
+    [Fact]
+    public void Passes_draw_through_their_intermediates_and_a_pass_alone_draws_into_the_target()
+    {
+        GpuTest.Run(() =>
+        {
+            var src = Pixels.Solid(8, 6, new Color32(200, 0, 0, 255));
+            var dst = new RenderTexture(8, 6);
+            var mat = new Material(Shader.Parse(TwoTargets, "test"));
+            Graphics.Blit(src, dst, mat, -1);
+            Assert.All(Pixels.Read(dst), c => Pixels.Near(new Color32(0, 100, 4, 255), c));
+
+            // Alone, pass 1 finds no intermediate drawn (the clear default) and pass 0 lands in the target.
+            Graphics.Blit(src, dst, mat, 1);
+            Assert.All(Pixels.Read(dst), c => Pixels.Near(new Color32(0, 0, 1, 255), c));
+            Graphics.Blit(src, dst, mat, 0);
+            Assert.All(Pixels.Read(dst), c => Pixels.Near(new Color32(100, 0, 0, 255), c));
+            src.Destroy(); dst.Destroy();
+        });
+    }
+
+    [Fact]
+    public void A_half_float_intermediate_keeps_premultiplied_colour_of_low_alpha()
+    {
+        // Colour 0.8 at alpha 2/255: premultiplied it is 0.0063, which 8 bits would round to 2/255 and
+        // bring back as 1.0; the float intermediate brings back 0.8.
+        const string Premultiplied = """
+            @shader Test/Premultiplied
+            @property tex _MainTex
+            @target _P half
+            @pass
+            @into _P
+            void main() { vec4 c = texture(_MainTex, uv); fragColor = vec4(c.rgb * c.a, c.a); }
+            @pass
+            void main() { fragColor = unpremultiply(texture(_P, uv)); }
+            """;
+        GpuTest.Run(() =>
+        {
+            var src = Pixels.Solid(4, 4, new Color32(204, 102, 51, 2));
+            var dst = new RenderTexture(4, 4);
+            Graphics.Blit(src, dst, new Material(Shader.Parse(Premultiplied, "test")), -1);
+            Pixels.Near(new Color32(204, 102, 51, 2), Pixels.Read(dst)[5], 1);
+            src.Destroy(); dst.Destroy();
+        });
+    }
+
+    private const string Switches = """
+        @shader Test/Switches
+        @property tex _MainTex
+        @property float _Radius = 0
+        @property int _Mode = 0
+        @property vec4 _Rect = (0,0,1,1)
+        @define SAME _MainTex is output-size
+        @define WHOLE _Radius % 6 == 0
+        @define BIG _Mode >= 2
+        @define WIDE _Rect.z > 0.5
+        @pass
+        void main() { fragColor = vec4(SAME == 1 ? 1.0 : 0.0, WHOLE == 1 ? 1.0 : 0.0, BIG == 1 ? 1.0 : 0.0, WIDE == 1 ? 1.0 : 0.0); }
+        """;
+
+    [Theory]
+    [InlineData(4, 6f, 2, 1f, 255, 255, 255, 255)]
+    [InlineData(2, 7f, 1, 0.5f, 0, 0, 0, 0)]
+    [InlineData(4, 12f, 5, 0.7f, 255, 255, 255, 255)]
+    [InlineData(4, 0f, 0, 0f, 255, 255, 0, 0)]
+    [InlineData(4, 6.5f, 3, 2f, 255, 0, 255, 255)]
+    public void Switches_follow_the_draw(int sourceSide, float radius, int mode, float width, byte same, byte whole, byte big, byte wide)
+    {
+        GpuTest.Run(() =>
+        {
+            var src = Pixels.Solid(sourceSide, sourceSide, new Color32(0, 0, 0, 255));
+            var dst = new RenderTexture(4, 4);
+            var mat = new Material(Shader.Parse(Switches, "test"));
+            mat.SetFloat("_Radius", radius);
+            mat.SetInt("_Mode", mode);
+            mat.SetVector("_Rect", new Vector4(0, 0, width, 1));
+            Graphics.Blit(src, dst, mat, -1);
+            Assert.Equal(new Color32(same, whole, big, wide), Pixels.Read(dst)[0]);
+            src.Destroy(); dst.Destroy();
+        });
+    }
+
+    [Theory]
+    [InlineData(0f, 0, 200)]
+    [InlineData(1f, 100, 0)]
+    public void Passes_are_left_out_while_their_switch_says_so(float mode, byte green, byte blue)
+    {
+        // Pass 0 only while _Mode is not 0, pass 1 only while it is; both draw into the target.
+        const string Either = """
+            @shader Test/Either
+            @property tex _MainTex
+            @property float _Mode = 0
+            @define ON _Mode != 0
+            @pass
+            @when ON
+            void main() { fragColor = vec4(0.0, texture(_MainTex, uv).r * 0.5, 0.0, 1.0); }
+            @pass
+            @when !ON
+            void main() { fragColor = vec4(0.0, 0.0, texture(_MainTex, uv).r, 1.0); }
+            """;
+        GpuTest.Run(() =>
+        {
+            var src = Pixels.Solid(2, 2, new Color32(200, 0, 0, 255));
+            var dst = new RenderTexture(2, 2);
+            var mat = new Material(Shader.Parse(Either, "test"));
+            mat.SetFloat("_Mode", mode);
+            var draws = Graphics.DrawCount;
+            Graphics.Blit(src, dst, mat, -1);
+            Assert.Equal(draws + 1, Graphics.DrawCount);
+            Pixels.Near(new Color32(0, green, blue, 255), Pixels.Read(dst)[0]);
+            src.Destroy(); dst.Destroy();
+        });
+    }
+
+    [Theory]
+    [InlineData(4, 1f, 1f, true)]
+    [InlineData(4, 1f, 0f, false)]
+    [InlineData(3, 1f, 1f, false)]
+    public void A_copy_pass_copies_when_its_switches_hold_and_the_texture_fits(int side, float a, float b, bool copied)
+    {
+        // The copy pass is drawn while both switches hold; when the texture fits the target it is a copy.
+        const string Copy = """
+            @shader Test/Copy
+            @property tex _MainTex
+            @property tex _Image = input
+            @property float _A = 0
+            @property float _B = 0
+            @define FIT _Image is output-size
+            @define A _A > 0
+            @define B _B > 0
+            @define BOTH A && B && FIT
+            @pass
+            @when BOTH
+            @copy _Image
+            void main() { fragColor = texelHere(_Image); }
+            @pass
+            @when !BOTH
+            void main() { fragColor = vec4(1.0, 0.0, 1.0, 1.0); }
+            """;
+        GpuTest.Run(() =>
+        {
+            var src = Pixels.Solid(side, side, new Color32(10, 20, 30, 40));
+            var dst = new RenderTexture(4, 4);
+            var mat = new Material(Shader.Parse(Copy, "test"));
+            mat.SetFloat("_A", a);
+            mat.SetFloat("_B", b);
+            var draws = Graphics.DrawCount;
+            Graphics.Blit(src, dst, mat, -1);
+            Assert.Equal(draws + 1, Graphics.DrawCount);
+            Assert.Equal(copied ? new Color32(10, 20, 30, 40) : new Color32(255, 0, 255, 255), Pixels.Read(dst)[0]);
+            src.Destroy(); dst.Destroy();
+        });
+    }
+
+    [Fact]
+    public void A_texture_that_stands_in_for_the_input_takes_it_while_nothing_real_is_bound()
+    {
+        const string StandIn = """
+            @shader Test/StandIn
+            @property tex _MainTex
+            @property tex _InputMainTex = input
+            @pass
+            void main() { fragColor = vec4(texture(_InputMainTex, uv).rgb, _InputMainTex_TexelSize.z / 255.0); }
+            """;
+        GpuTest.Run(() =>
+        {
+            var input = Pixels.Solid(4, 4, new Color32(10, 20, 30, 255));
+            var other = Pixels.Solid(5, 5, new Color32(40, 50, 60, 255));
+            var single = Pixels.Solid(1, 1, new Color32(70, 80, 90, 255));
+            var gone = Pixels.Solid(5, 5, new Color32(1, 1, 1, 255));
+            gone.Destroy();
+            var dst = new RenderTexture(4, 4);
+            var mat = new Material(Shader.Parse(StandIn, "test"));
+            foreach (var (bound, expected) in new (Texture?, Color32)[]
+                     {
+                         (null, new Color32(10, 20, 30, 4)), (single, new Color32(10, 20, 30, 4)), (gone, new Color32(10, 20, 30, 4)),
+                         (other, new Color32(40, 50, 60, 5)),
+                     })
+            {
+                mat.SetTexture("_InputMainTex", bound);
+                Graphics.Blit(input, dst, mat, -1);
+                Assert.Equal(expected, Pixels.Read(dst)[0]);
+            }
+            // Without an input either, the clear default.
+            mat.SetTexture("_InputMainTex", null);
+            mat.SetTexture("_MainTex", null);
+            Graphics.Blit(null, dst, mat, -1);
+            Assert.Equal(new Color32(0, 0, 0, 1), Pixels.Read(dst)[0]);
+            input.Destroy(); other.Destroy(); single.Destroy(); dst.Destroy();
+        });
+    }
+
+    [Fact]
+    public void A_clear_pass_fills_as_the_drawn_pass_would_without_a_draw()
+    {
+        const string Drawn = """
+            @shader Test/Drawn
+            @property color _Color = (0,0,0,0)
+            @pass
+            void main() { fragColor = _Color; }
+            """;
+        GpuTest.Run(() =>
+        {
+            var cleared = new RenderTexture(3, 3);
+            var drawn = new RenderTexture(3, 3);
+            var clear = new Material(Shader.Parse(Drawn.Replace("@pass", "@pass\n@clear _Color"), "test"));
+            var draw = new Material(Shader.Parse(Drawn, "test"));
+            foreach (var c in new[] { new Color(0, 0, 0, 0), new Color(0.3f, 0.5f, 0.7f, 0.2f), new Color(1, 0.5f, 0.25f, 1), new Color(0.1f, 0.9f, 1.5f, -0.5f) })
+            {
+                clear.SetColor("_Color", c);
+                draw.SetColor("_Color", c);
+                var (draws, clears) = (Graphics.DrawCount, Graphics.ClearCount);
+                Graphics.Blit(null, cleared, clear, -1);
+                var read = Pixels.Read(cleared);
+                Assert.Equal((draws, clears + 1), (Graphics.DrawCount, Graphics.ClearCount));
+                Graphics.Blit(null, drawn, draw, -1);
+                Assert.Equal(Pixels.Read(drawn), read);
+            }
+            cleared.Destroy(); drawn.Destroy();
+        });
+    }
+
+    [Fact]
+    public void A_clear_waits_until_the_target_is_read_or_drawn_over_in_part()
+    {
+        const string Over = """
+            @shader Test/Over
+            @property color _Color = (0,0,0,0)
+            @pass
+            @blend SrcAlpha OneMinusSrcAlpha
+            void main() { fragColor = _Color; }
+            """;
+        const string Sample = """
+            @shader Test/Sample
+            @property tex _MainTex
+            @pass
+            void main() { fragColor = texture(_MainTex, uv) + vec4(0.0, 0.0, 0.25, 0.0); }
+            """;
+        GpuTest.Run(() =>
+        {
+            var blue = new Color(0, 0, 1, 1);
+            var a = new RenderTexture(2, 2);
+            var b = new RenderTexture(2, 2);
+            var over = new Material(Shader.Parse(Over, "test"));
+            over.SetColor("_Color", new Color(1, 0, 0, 0.5f));
+            var sample = new Material(Shader.Parse(Sample, "test"));
+
+            // Drawn over in full: the clear never happens.
+            var clears = Graphics.ClearCount;
+            Graphics.ClearRenderTarget(a, blue);
+            Graphics.Blit(Pixels.Solid(2, 2, new Color32(0, 255, 0, 255)), a);
+            Assert.Equal(new Color32(0, 255, 0, 255), Pixels.Read(a)[0]);
+            Assert.Equal(clears, Graphics.ClearCount);
+
+            // Blended over: the clear is done first. Read by a pass, and copied: the clear's colour.
+            Graphics.ClearRenderTarget(a, blue);
+            Graphics.Blit(null, a, over, -1);
+            Pixels.Near(new Color32(128, 0, 128, 191), Pixels.Read(a)[0]);
+            Graphics.ClearRenderTarget(a, blue);
+            Graphics.Blit(a, b, sample, -1);
+            Pixels.Near(new Color32(0, 0, 255, 255), Pixels.Read(b)[0]);
+            Graphics.ClearRenderTarget(a, new Color(0.2f, 0.4f, 0.6f, 0.8f));
+            Graphics.Blit(a, b);
+            Pixels.Near(new Color32(51, 102, 153, 204), Pixels.Read(b)[0]);
+
+            // A target whose handle went out is cleared at once.
+            _ = b.NativePtr;
+            clears = Graphics.ClearCount;
+            Graphics.ClearRenderTarget(b, blue);
+            Assert.Equal(clears + 1, Graphics.ClearCount);
+            a.Destroy(); b.Destroy();
+        });
+    }
+
+    [Fact]
+    public void Plain_copies_of_the_same_size_move_texels_unchanged_and_a_copy_onto_itself_does_nothing()
+    {
+        GpuTest.Run(() =>
+        {
+            var pixels = Enumerable.Range(0, 5 * 3).Select(i => new Color32((byte)(i * 17), (byte)(255 - i * 9), (byte)(i * 5), (byte)(i * 16 + 3))).ToArray();
+            var cpu = new Texture2D(5, 3);
+            cpu.SetPixels32(pixels);
+            cpu.Apply();
+            var a = new RenderTexture(5, 3);
+            var b = new RenderTexture(5, 3);
+            var draws = Graphics.DrawCount;
+            Graphics.Blit(cpu, a);
+            Graphics.Blit(a, b);
+            Assert.Equal(draws + 2, Graphics.DrawCount);
+            Assert.Equal(pixels, Pixels.Read(b));
+            Graphics.Blit(b, b);
+            Assert.Equal(draws + 2, Graphics.DrawCount);
+            Assert.Equal(pixels, Pixels.Read(b));
+            // The active target stays active.
+            RenderTexture.Active = a;
+            Graphics.Blit(cpu, b);
+            Assert.Same(a, RenderTexture.Active);
+            RenderTexture.Active = null;
+            cpu.Destroy(); a.Destroy(); b.Destroy();
+        });
+    }
+
+    [Theory]
+    [InlineData("@shader S/T\n@target 9x\n@pass\nvoid main(){}", "@target needs a name")]
+    [InlineData("@shader S/T\n@target _A quarter\n@pass\nvoid main(){}", "bad @target")]
+    [InlineData("@shader S/T\n@pass\n@into _Nowhere\nvoid main(){}", "which no @target declares")]
+    [InlineData("@shader S/T\n@property float _A\n@target _A\n@pass\nvoid main(){}", "clashes")]
+    [InlineData("@shader S/T\n@define X _Nope == 1\n@pass\nvoid main(){}", "not a property")]
+    [InlineData("@shader S/T\n@property float _A\n@define X _A is output-size\n@pass\nvoid main(){}", "does not allow")]
+    [InlineData("@shader S/T\n@property float _A\n@define X _A ~ 1\n@pass\nvoid main(){}", "bad @define")]
+    [InlineData("@shader S/T\n@property vec4 _A\n@define X _A == 1\n@pass\nvoid main(){}", "does not allow")]
+    [InlineData("@shader S/T\n@property float _A\n@define X _A.x == 1\n@pass\nvoid main(){}", "does not allow")]
+    [InlineData("@shader S/T\n@property float _A\n@pass\n@clear _A\nvoid main(){}", "not a colour property")]
+    [InlineData("@shader S/T\n@property color _C\n@pass\n@blend One One\n@clear _C\nvoid main(){}", "cannot both clear and blend")]
+    [InlineData("@shader S/T\n@pass\nvoid main(){}\n@into _X", "must follow @pass")]
+    [InlineData("@shader S/T\n@pass\n@when NOPE\nvoid main(){}", "which no earlier @define declares")]
+    [InlineData("@shader S/T\n@property float _A\n@define B _A > 0 && C\n@pass\nvoid main(){}", "bad @define")]
+    [InlineData("@shader S/T\n@property float _A\n@define A _A > 0\n@define B A && C\n@pass\nvoid main(){}", "which no earlier @define declares")]
+    [InlineData("@shader S/T\n@property float _A\n@pass\n@copy _A\nvoid main(){}", "needs a texture property")]
+    [InlineData("@shader S/T\n@target _A like _Nope\n@pass\nvoid main(){}", "not a texture property")]
+    public void Bad_pass_settings_are_refused_with_their_reason(string text, string fragment)
+    {
+        var e = Assert.Throws<ShaderException>(() => Shader.Parse(text, "test.shader"));
+        Assert.Contains(fragment, e.Message);
+    }
+}
