@@ -66,7 +66,8 @@ internal static class Benchmark
         if (warm.Frames == 0) return Fail(s, "the plan gives no frames");
         var texturesAfterWarmUp = Texture.LiveCount;
         var frames = warm.Frames;
-        var rounds = Math.Max(3, (o.Frames + frames - 1) / frames);
+        // Enough rounds for a median that one disturbed round does not move.
+        var rounds = Math.Max(5, (o.Frames + frames - 1) / frames);
         // The floor shades the module's pixels in whole frames.
         var floorDraws = Math.Max(1L, (long)Math.Round(runPixels / ((double)w * h)));
 
@@ -133,12 +134,12 @@ internal static class Benchmark
         Console.WriteLine($"size                 {w}x{h}, {frames} frames per run, {rounds} rounds interleaved, medians");
         Console.WriteLine($"module               {Fps(moduleFps)}  ({Text(1000 / moduleFps, "F1")} ms per frame, {Text((double)draws / frames / rounds, "F1")} passes, the pixels of {Text((double)runPixels / frames / w / h, "F1")} full-screen draws)");
         Console.WriteLine($"floor                {Fps(Median(floor))}  ({Text((double)floorDraws / frames, "F1")} bare full-screen draws of {w}x{h} per frame)");
-        Console.WriteLine($"ratio module/floor   {Text(Median(Ratios(floor, module)), "F2")}  (time per frame)");
-        Console.WriteLine($"export with frames   {Fps(Median(written))}  (read back, PNG-encoded off the render thread, written; {Text(Median(Ratios(written, module)), "F2")} of the module's fps)");
+        Console.WriteLine($"ratio module/floor   {Text(Median(Ratios(floor, module)), "F2")}  (time per frame, round by round)");
+        Console.WriteLine($"export with frames   {Fps(Median(written))}  (read back, PNG-encoded off the render thread, written; {Text(Median(Ratios(written, module)), "F2")} of the module's fps round by round)");
         if (graph != null)
         {
             Console.WriteLine($"ffmpeg               {Fps(Median(yardstick))}  (whole process, raw RGBA to /dev/null: {graph.Graph})");
-            Console.WriteLine($"ratio module/ffmpeg  {Text(Median(Ratios(module, yardstick)), "F2")}  (frames per second)");
+            Console.WriteLine($"ratio module/ffmpeg  {Text(Median(Ratios(module, yardstick)), "F2")}  (frames per second, round by round)");
         }
         else Console.WriteLine($"ffmpeg               no comparison: {noGraph}");
         Console.WriteLine($"live textures        {texturesAfterWarmUp} after warm-up, {minTextures}..{maxTextures} after each run");

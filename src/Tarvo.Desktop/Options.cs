@@ -47,7 +47,7 @@ internal sealed record Options
                            JSON, input and retain textures) to TarvoTemp/ under DIR (the current folder
                            for preview)
           --dump-dir DIR   as --dump, under DIR instead
-          --frames N       benchmark: frames to time per contender, at least three runs (default 300)
+          --frames N       benchmark: frames to time per contender, at least five runs (default 300)
           --size WxH       benchmark: the frame size, the plan's aspect kept (default 1280x720)
           --verbose        show the module's log
 
