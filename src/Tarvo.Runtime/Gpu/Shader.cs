@@ -235,34 +235,18 @@ public sealed class Shader
                     covers = null;
                     when = new List<string>();
                     break;
-                case "@blend":
+                case "@blend" or "@into" or "@clear" or "@copy" or "@covers" or "@when":
+                    // Settings of the pass just opened, before its code.
                     PassHeader(where);
-                    blend = ParseBlend(rest, where);
-                    passLine = lineNo + 1;
-                    break;
-                case "@into":
-                    PassHeader(where);
-                    into = rest;
-                    passLine = lineNo + 1;
-                    break;
-                case "@clear":
-                    PassHeader(where);
-                    clear = rest;
-                    passLine = lineNo + 1;
-                    break;
-                case "@copy":
-                    PassHeader(where);
-                    copy = rest;
-                    passLine = lineNo + 1;
-                    break;
-                case "@covers":
-                    PassHeader(where);
-                    covers = rest;
-                    passLine = lineNo + 1;
-                    break;
-                case "@when":
-                    PassHeader(where);
-                    when.Add(rest);
+                    switch (directive)
+                    {
+                        case "@blend": blend = ParseBlend(rest, where); break;
+                        case "@into": into = rest; break;
+                        case "@clear": clear = rest; break;
+                        case "@copy": copy = rest; break;
+                        case "@covers": covers = rest; break;
+                        default: when.Add(rest); break;
+                    }
                     passLine = lineNo + 1;
                     break;
                 case "@target":
