@@ -28,6 +28,9 @@ public class DesktopHost : HostBase
 
     private readonly List<(string Path, int Width, int Height, byte[] Pixels)> _decoded = new();
     private readonly UploadedStills _stills = new();
+    // Sources asked for by uri and tag, resolved once per run: the module asks for their sizes and
+    // frames again every frame.
+    private readonly Dictionary<(string?, string?), (string? Path, string? Reason)> _sources = new();
     private readonly List<PlatformBasicErrorMessageEntity> _errors = new();
     private readonly List<string> _refused = new();
     private FrameWriter? _writer;
@@ -118,6 +121,7 @@ public class DesktopHost : HostBase
             case PlatformBasicClearPipelineRenderEntity r:
                 _decoded.Clear();
                 _stills.Clear();
+                _sources.Clear();
                 Videos.ReleaseAll();
                 return r;
             case PlatformBasicResourceReleaseEntity r:
@@ -125,6 +129,7 @@ public class DesktopHost : HostBase
                 {
                     _decoded.RemoveAll(d => d.Path == released);
                     _stills.Forget(released);
+                    _sources.Clear();
                     Videos.Release(released);
                 }
                 return r;
@@ -153,7 +158,7 @@ public class DesktopHost : HostBase
             Refuse("no portrait matting on the desktop: " + r.url);
             return r;
         }
-        var path = Resources.Resolve(r.url, r.tag, out var reason);
+        var path = ResolveSource(r.url, r.tag, out var reason);
         if (path is null)
         {
             Refuse(reason!);
@@ -175,15 +180,16 @@ public class DesktopHost : HostBase
     private bool UploadSource(PlatformBasicTextureDataEntity r)
     {
         if (r.texturePtr == IntPtr.Zero || !HostTextures.Available) return true;
-        var path = Resources.Resolve(r.url, r.tag, out var reason);
+        var (w, h) = HostTextures.SizeOf(r.texturePtr);
+        // Asked again for the still it holds: nothing to look up, nothing to upload.
+        if (_stills.Holds(r.texturePtr, r.url, r.tag, w, h)) return true;
+        var path = ResolveSource(r.url, r.tag, out var reason);
         if (path is null)
         {
             Refuse(reason!);
             return true;
         }
-        var (w, h) = HostTextures.SizeOf(r.texturePtr);
         if (ImageSize(path) is null) return UploadClipFrame(r, path, w, h);
-        if (_stills.Holds(r.texturePtr, path, w, h)) return true;
         var pixels = _decoded.Find(d => d.Path == path && d.Width == w && d.Height == h).Pixels;
         if (pixels is null)
         {
@@ -198,7 +204,7 @@ public class DesktopHost : HostBase
             _decoded.Add((path, w, h, pixels = topDown));
         }
         HostTextures.Upload(r.texturePtr, w, h, pixels);
-        _stills.Uploaded(r.texturePtr, path, w, h);
+        _stills.Uploaded(r.texturePtr, r.url, r.tag, path, w, h);
         return true;
     }
 
@@ -263,6 +269,17 @@ public class DesktopHost : HostBase
         {
             return e.Failure;
         }
+    }
+
+    private string? ResolveSource(string? url, string? tag, out string? reason)
+    {
+        if (!_sources.TryGetValue((url, tag), out var known))
+        {
+            var path = Resources.Resolve(url, tag, out var why);
+            _sources[(url, tag)] = known = (path, why);
+        }
+        reason = known.Reason;
+        return known.Path;
     }
 
     private (int Width, int Height)? ImageSize(string path)

@@ -13,29 +13,31 @@ public sealed class UploadedStills
 {
     private readonly Dictionary<IntPtr, Held> _held = new();
 
-    private readonly record struct Held(string Path, int Width, int Height, long Stamp);
+    // A still is known by the uri and tag it was asked for (so that a texture it still holds needs no
+    // look-up in the resource folder) and by the file it came from (for a release).
+    private readonly record struct Held(string? Url, string? Tag, string Path, int Width, int Height, long Stamp);
 
     /// <summary>Textures currently known to hold a still (some may have been written since).</summary>
     public int Count => _held.Count;
 
-    /// <summary>Whether the texture still holds the image at <paramref name="path"/> scaled to that size, untouched since.</summary>
-    public bool Holds(IntPtr texturePtr, string path, int width, int height)
+    /// <summary>Whether the texture still holds the still asked for by that uri and tag, scaled to that size, untouched since.</summary>
+    public bool Holds(IntPtr texturePtr, string? url, string? tag, int width, int height)
     {
         if (!_held.TryGetValue(texturePtr, out var held)) return false;
         if (held.Stamp == Texture.WriteStamp(texturePtr) && held.Width == width && held.Height == height
-            && string.Equals(held.Path, path, StringComparison.Ordinal))
+            && string.Equals(held.Url, url, StringComparison.Ordinal) && string.Equals(held.Tag, tag, StringComparison.Ordinal))
             return true;
         _held.Remove(texturePtr);
         return false;
     }
 
-    /// <summary>Notes that the texture was just filled with the image at <paramref name="path"/> at that size.</summary>
-    public void Uploaded(IntPtr texturePtr, string path, int width, int height)
+    /// <summary>Notes that the texture was just filled with the still of that uri and tag, the file at <paramref name="path"/>, at that size.</summary>
+    public void Uploaded(IntPtr texturePtr, string? url, string? tag, string path, int width, int height)
     {
         // A handle that is no texture of the runtime has no stamp to watch: it is never trusted.
         var stamp = Texture.NoteWritten(texturePtr);
         if (stamp == 0) _held.Remove(texturePtr);
-        else _held[texturePtr] = new Held(path, width, height, stamp);
+        else _held[texturePtr] = new Held(url, tag, path, width, height, stamp);
     }
 
     /// <summary>Forgets every texture that holds the image at <paramref name="path"/>.</summary>

@@ -143,8 +143,8 @@
  *   texture sizes and frame times from the first answers and checks later ones against them.
  *   A photo or clip of the plan answered 0 x 0, or whose shape does not fit its slot (aspect ratio
  *   of the plan's mask hole, within 0.05), fails the load with error 0. A template image answered
- *   0 x 0 passes the load but stops the run at the first frame that needs it, with error 30006
- *   ("宿主没有这个资源: <reference> (0x0)").
+ *   0 x 0, and a portrait-matting source answered 0 x 0 to 1000, pass the load but stop the run at
+ *   the first frame that needs them, with error 30006 ("宿主没有这个资源: <reference> (0x0)").
  *
  * A RUN, AS THE HOST SEES IT
  *   At start-up: 900. An export (component 2; preprocess is the same with component 4): 901, 902,

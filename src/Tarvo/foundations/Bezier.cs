@@ -55,25 +55,27 @@ public class Bezier
     public static Vector2 Interpolate(float t, IList<Vector2> points)
     {
         var n = points.Count;
+        if (n == 0) return Vector2.Zero;
+        Span<ulong> binomials = n <= 128 ? stackalloc ulong[n] : new ulong[n];
+        CalcCombinationNumbers(binomials);
         float x = 0, y = 0;
         for (var i = 0; i < n; i++)
         {
-            double basis = (float)CalcCombinationNumber(n - 1, i) * Math.Pow(1.0 - t, n - 1 - i) * Math.Pow(t, i);
+            double basis = (float)binomials[i] * Math.Pow(1.0 - t, n - 1 - i) * Math.Pow(t, i);
             x += (float)(basis * points[i].X);
             y += (float)(basis * points[i].Y);
         }
         return new Vector2(x, y);
     }
 
-    private static ulong CalcCombinationNumber(int n, int k)
+    /// <summary>Row <c>row.Length - 1</c> of Pascal's triangle; exact up to row 67, where the numbers outgrow 64 bits.</summary>
+    private static void CalcCombinationNumbers(Span<ulong> row)
     {
-        if (k < 0 || k > n) return 0;
-        Span<ulong> row = n < 64 ? stackalloc ulong[n + 1] : new ulong[n + 1];
+        row.Clear();
         row[0] = 1;
-        for (var i = 1; i <= n; i++)
+        for (var i = 1; i < row.Length; i++)
             for (var j = i; j > 0; j--)
                 row[j] += row[j - 1];
-        return row[k];
     }
 
     public void Clear() => _bezierCache.Clear();

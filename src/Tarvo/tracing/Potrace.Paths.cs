@@ -125,7 +125,7 @@ public partial class Potrace
             if (level.HoleSearch != null && level.HoleSearch.Next(bm, out x, out y))
             {
                 if (stack.Count >= depthCap)
-                    throw new InvalidOperationException(
+                    throw new OrvaleException(ExceptionCode.UnexpectedError,
                         "Contour nesting deeper than " + depthCap + " levels: the decomposition does not end.");
                 stack.Add(Open(x, y));
                 continue;
@@ -234,26 +234,62 @@ public partial class Potrace
         return false;
     }
 
-    /// <summary>Walks the boundary from <paramref name="start"/> with the foreground on the right.</summary>
+    /// <summary>
+    /// Walks the boundary from <paramref name="start"/> with the foreground on the right. A start whose
+    /// cell on the left is foreground too is not on a boundary; when its walk is bound never to come back,
+    /// the walk starts again at the left end of that run of foreground, which is.
+    /// </summary>
     public static Path findpath(bool[,] bm, iPoint start)
     {
+        if (Walk(bm, start) is { } path)
+            return path;
+        // An inexact fill can leave such a run beside a cell that a search finds. A walk from off the
+        // boundary steps onto one that may not pass the start. At the run's left end the walk leaves
+        // along a boundary edge, and the turn table pairs every edge that reaches a corner with one
+        // edge that leaves it, so that walk comes back.
+        int x = start.x, y = start.y;
+        if (!bm[x + 1, y])
+        {
+            while (x > 0 && !bm[x, y])
+                x--;
+            if (x != start.x && Walk(bm, new iPoint(x, y)) is { } mended)
+                return mended;
+        }
+        throw new OrvaleException(ExceptionCode.UnexpectedError,
+            "Boundary walk from (" + start.x + ", " + start.y + ") never closes: the start is not on a boundary of the foreground.");
+    }
+
+    /// <summary>The walk's path, or null when the walk is bound never to close.</summary>
+    private static Path? Walk(bool[,] bm, iPoint start)
+    {
         // A walk that ends never repeats a (corner, direction) state, since the walk is a pure
-        // function of that state; more steps than there are states means it runs forever.
+        // function of that state; a repeat (caught by comparing with the state at the last power of
+        // two steps) means it runs forever, and so do more steps than there are states.
         long stepCap = 4L * (bm.GetLength(0) + 1) * (bm.GetLength(1) + 1);
         var points = new List<iPoint>();
         int x = start.x, y = start.y, area = 0;
         var dir = direction.North;
-        do
+        int seenX = x, seenY = y;
+        var seenDir = dir;
+        long checkpoint = 1;
+        while (true)
         {
             if (points.Count >= stepCap)
-                throw new InvalidOperationException(
-                    "Boundary walk from (" + start.x + ", " + start.y + ") exceeded " + stepCap + " steps without closing.");
+                return null;
             points.Add(new iPoint(x, y));
             int oldY = y;
             findNextTrace(bm, ref x, ref y, ref dir);
             area += x * (oldY - y);
+            if (x == start.x && y == start.y)
+                break;
+            if (x == seenX && y == seenY && dir == seenDir)
+                return null;
+            if (points.Count == checkpoint)
+            {
+                (seenX, seenY, seenDir) = (x, y, dir);
+                checkpoint *= 2;
+            }
         }
-        while (x != start.x || y != start.y);
 
         var pt = new iPoint[points.Count];
         pt[0] = points[^1];

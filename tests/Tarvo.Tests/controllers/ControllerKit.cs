@@ -121,9 +121,10 @@ internal static class ControllerPlans
 {
     public const string Watermark = "wm.json";
 
-    /// <summary>One effect template: a track "c1" that shows the clip.</summary>
-    public static TrackEntity ClipTrack(string clip = ControllerRun.Clip, string uuid = "c1", string effect = Source)
-        => Track(uuid, Seq(0, 1, Fx(effect, 0, 1, P("_SrcTex", ParamType.InputTexture, clip), P("_Tint", ParamType.Color, "(1,1,1,1)"))));
+    /// <summary>One effect template: a track "c1" that shows the clip (or, by <c>kind</c>, its portrait-matting mask).</summary>
+    public static TrackEntity ClipTrack(string clip = ControllerRun.Clip, string uuid = "c1", string effect = Source,
+        ParamType kind = ParamType.InputTexture)
+        => Track(uuid, Seq(0, 1, Fx(effect, 0, 1, P("_SrcTex", kind, clip), P("_Tint", ParamType.Color, "(1,1,1,1)"))));
 
     /// <summary>The watermark template the host serves as <see cref="Watermark"/>: half-transparent white.</summary>
     public static string WatermarkTemplate()

@@ -92,15 +92,19 @@ public class RenderStepTests
         });
     }
 
-    [Fact]
-    public void A_source_the_host_does_not_have_ends_the_step_with_a_coded_error()
+    [Theory]
+    [InlineData(ParamType.InputTexture)]
+    [InlineData(ParamType.PortraitMatting)]
+    public void A_source_the_host_does_not_have_ends_the_step_with_a_coded_error(ParamType kind)
     {
         GpuTest.Run(() =>
         {
             using var run = new ControllerRun();
             var export = run.Scene.Export;
-            run.Invoke(export, "ExportStart", Text(ClipTrack(clip: "unknown.mp4")));
+            run.Invoke(export, "ExportStart", Text(ClipTrack(clip: "unknown.mp4", kind: kind)));
             run.Steps(export, 1);
+            var asked = kind == ParamType.PortraitMatting ? PlatformStructType.ParameterPortraitMattingTextureSize : PlatformStructType.BasicTextureSize;
+            Assert.Equal(asked, run.Host.RequestsOf<PlatformBasicTextureSizeEntity>().Select(r => r.type).Distinct().Single());
             var error = run.Host.RequestsOf<PlatformBasicErrorMessageEntity>().Single();
             Assert.Equal(((int)Tarvo.Foundations.ExceptionCode.TextureNotFound, "宿主没有这个资源: unknown.mp4 (0x0)"), (error.code, error.msg));
         });

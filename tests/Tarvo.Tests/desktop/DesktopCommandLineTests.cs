@@ -87,6 +87,27 @@ public class DesktopCommandLineTests
     }
 
     [Fact]
+    public void A_portrait_matting_source_ends_the_export_with_the_resource_named()
+    {
+        using var dir = ProgramProcess.Folder();
+        var plan = dir.SampleMovie(end: 1);
+        // The first photo's input becomes its portrait-matting mask, which the desktop host cannot give.
+        var template = dir["movie/templates/main.json"];
+        var text = File.ReadAllText(template);
+        const string photo = "\"paramType\": 0";
+        var at = text.IndexOf(photo, text.IndexOf("\"_InputMainTex\"", StringComparison.Ordinal), StringComparison.Ordinal);
+        File.WriteAllText(template, text[..at] + "\"paramType\": 13" + text[(at + photo.Length)..]);
+
+        var r = ProgramProcess.Run(dir.Path, ["export", plan, "--out", dir["out"]]);
+
+        Assert.Equal(1, r.Exit);
+        Assert.Contains("error 30006: 宿主没有这个资源: photos/lake.png©p1 (0x0)\n  desktop host: no portrait matting on the desktop: photos/lake.png\n",
+            r.Error.Replace("\r\n", "\n"));
+        Assert.DoesNotContain("   at ", r.Error);
+        Assert.Empty(FrameFiles.In(dir["out"]));
+    }
+
+    [Fact]
     public void Analysis_and_dumps_go_into_the_output_folder_and_are_named()
     {
         using var dir = ProgramProcess.Folder();

@@ -35,6 +35,29 @@ public class BezierTests
         Assert.Equal(0.5f, mid.Y, 6);
     }
 
+    [Fact]
+    public void The_longest_timing_curve_a_keyframe_may_hold_follows_its_control_points()
+    {
+        // Two ends and the most handle points both sides may hold: the Bernstein form against de Casteljau.
+        var random = new Random(5);
+        var points = Enumerable.Range(0, 2 * Tarvo.Engine.DocumentCheck.MaxHandlePoints + 2)
+            .Select(_ => new Vector2(random.NextSingle(), random.NextSingle() * 2 - 0.5f)).ToArray();
+        foreach (var t in new[] { 0f, 0.1f, 0.37f, 0.5f, 0.81f, 0.999f })
+        {
+            var x = points.Select(p => (double)p.X).ToArray();
+            var y = points.Select(p => (double)p.Y).ToArray();
+            for (var n = points.Length - 1; n > 0; n--)
+                for (var i = 0; i < n; i++)
+                {
+                    x[i] += (x[i + 1] - x[i]) * t;
+                    y[i] += (y[i + 1] - y[i]) * t;
+                }
+            var at = Bezier.Interpolate(t, points);
+            Assert.Equal(x[0], at.X, 1e-5);
+            Assert.Equal(y[0], at.Y, 1e-5);
+        }
+    }
+
     [Theory]
     [InlineData(0f)]
     [InlineData(-0.1f)]

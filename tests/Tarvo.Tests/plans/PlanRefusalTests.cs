@@ -81,6 +81,9 @@ public class PlanRefusalTests
         { """{"trackEntities":[{"sequenceEntities":[{"presetEntities":[{"effectEntities":[{"effectParamsEntities":[{"seperatedParamsEntities":[{"keyFramesEntities":[null]}]}]}]}]}]}]}""",
             "trackEntities[0].sequenceEntities[0].presetEntities[0].effectEntities[0].effectParamsEntities[0].seperatedParamsEntities[0].keyFramesEntities[0] = null" },
         { """{"time":"Infinity"}""", "time = Infinity" },
+        { """{"trackEntities":[{"sequenceEntities":[{"presetEntities":[{"effectEntities":[{"effectParamsEntities":[{"keyFramesEntities":[{},{"bezierRightPoints":"@"}]}]}]}]}]}]}"""
+            .Replace("@", string.Concat(Enumerable.Repeat("0.4,0|", DocumentCheck.MaxHandlePoints + 1))),
+            "trackEntities[0].sequenceEntities[0].presetEntities[0].effectEntities[0].effectParamsEntities[0].keyFramesEntities[1].bezierRightPoints = 33 个点, 最多 32 个" },
     };
 
     [Theory]
@@ -120,5 +123,20 @@ public class PlanRefusalTests
         var entity = Json.FromJson<RenderPipelineEntity>(document)!;
         var e = Assert.Throws<OrvaleException>(() => new RenderPipeline(entity, "moviePlan"));
         Assert.Equal((ExceptionCode.CheckError, "无效的renderpipeline " + field), (e.ErrorCode, e.Message));
+    }
+
+    [Fact]
+    public void KeyframeHandlesMayHoldAtMostThirtyTwoPoints()
+    {
+        static RenderPipelineEntity Document(string left, string right) => Json.FromJson<RenderPipelineEntity>(
+            """{"trackEntities":[{"sequenceEntities":[{"presetEntities":[{"effectEntities":[{"effectParamsEntities":[{"seperatedParamsEntities":[{"keyFramesEntities":[{"bezierLeftPoints":"<","bezierRightPoints":">"}]}]}]}]}]}]}]}"""
+            .Replace("<", left).Replace(">", right))!;
+        // Empty parts are no points: at the bound with "|" doubled, the tree is made.
+        var most = string.Concat(Enumerable.Repeat("0.5,0.5||", DocumentCheck.MaxHandlePoints));
+        _ = new RenderPipeline(Document(most, "|" + most), "moviePlan");
+
+        var e = Assert.Throws<OrvaleException>(() => new RenderPipeline(Document(string.Concat(Enumerable.Repeat("1,2|", 100000)), ""), "moviePlan"));
+        Assert.Equal((ExceptionCode.CheckError, "无效的renderpipeline trackEntities[0].sequenceEntities[0].presetEntities[0].effectEntities[0]"
+            + ".effectParamsEntities[0].seperatedParamsEntities[0].keyFramesEntities[0].bezierLeftPoints = 100000 个点, 最多 32 个"), (e.ErrorCode, e.Message));
     }
 }

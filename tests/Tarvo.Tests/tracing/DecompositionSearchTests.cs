@@ -133,7 +133,7 @@ public class DecompositionSearchTests
         {
             return (trace(), null);
         }
-        catch (InvalidOperationException e)
+        catch (OrvaleException e)
         {
             return (null, e.Message);
         }

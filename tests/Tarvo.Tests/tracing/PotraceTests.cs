@@ -301,12 +301,60 @@ public class PotraceTests
     }
 
     [Fact]
-    public void A_walk_that_never_returns_fails_clearly()
+    public void A_walk_from_beside_the_foreground_fails_with_a_code_at_once()
     {
-        // (1, 1) lies beside the block's boundary, not on it: the walk circles the block for good.
+        // (1, 1) lies beside the block's boundary, not on it: the walk would circle the block for good.
         var grid = Bitmaps.Grid(Bitmaps.Art("......", "..###.", "..###.", "..###.", "......", "......"));
-        var e = Assert.Throws<InvalidOperationException>(() => findpath(grid, new iPoint(1, 1)));
-        Assert.Contains("Boundary walk", e.Message);
+        var e = Assert.Throws<OrvaleException>(() => findpath(grid, new iPoint(1, 1)));
+        Assert.Equal(ExceptionCode.UnexpectedError, e.ErrorCode);
+        Assert.Equal("Boundary walk from (1, 1) never closes: the start is not on a boundary of the foreground.", e.Message);
+    }
+
+    [Fact]
+    public void A_start_inside_a_run_keeps_a_walk_that_comes_back_and_otherwise_walks_from_the_run_s_left_end()
+    {
+        // On the top edge of a run the walk comes round to the start: that path stays as it is.
+        var run = Bitmaps.Grid(Bitmaps.Art("###"));
+        var kept = findpath(run, new iPoint(1, 1));
+        Assert.Equal(new[] { (0, 1), (1, 1), (2, 1), (3, 1), (3, 0), (2, 0), (1, 0), (0, 0) }, kept.pt.Select(p => (p.x, p.y)));
+        Assert.Equal(3, kept.area);
+
+        // Inside a block it would step onto the block's boundary, which does not pass the start: the
+        // block is walked from the left end of the start's row instead.
+        var block = Bitmaps.Grid(Bitmaps.Art("###", "###"));
+        var inside = findpath(block, new iPoint(1, 1));
+        var fromEdge = findpath(block, new iPoint(0, 1));
+        Assert.Equal(fromEdge.pt, inside.pt);
+        Assert.Equal(6, inside.area);
+    }
+
+    [Fact]
+    public void Foreground_an_inexact_fill_leaves_beside_a_found_cell_is_traced_as_a_hole()
+    {
+        // The outer path touches itself at corners; its fill leaves pixels (0, 6) and (1, 6) opaque,
+        // and the hole search finds (1, 6), whose walk alone would circle them without coming back.
+        var image = Bitmaps.Art(
+            "..#..",
+            "..#..",
+            ".#.#.",
+            "#....",
+            ".###.",
+            "#.#.#",
+            "#...#",
+            "##...");
+        var grid = Bitmaps.Grid(image);
+        var plist = new List<List<Path>>();
+        bm_to_pathlist(grid, plist);
+        AssertAllBackground(grid);
+        var group = Assert.Single(plist);
+        Assert.Equal(new[] { 15, 16 }, group.Select(p => p.area));
+        Assert.Equal((0, 7), (group[1].pt[1].x, group[1].pt[1].y));
+
+        // The outline stroke traces such a mask to the end.
+        var (curves, _) = MagicBackground.CalculateContours(image.pixels, image.size);
+        Assert.Equal(2, curves.Count);
+        foreach (var c in curves)
+            AssertClosed(c.Curves.ToArray());
     }
 
     [Theory]

@@ -253,6 +253,16 @@ public partial class Effect
         return (before, after);
     }
 
+    /// <summary>How many points <see cref="ConvertToVertor2s"/> reads from a point-list text, counted without reading them.</summary>
+    internal static int HandlePointCount(string? value)
+    {
+        if (string.IsNullOrEmpty(value)) return 0;
+        var count = 0;
+        foreach (var range in value.AsSpan().Split(Constant.PointSplitter))
+            if (range.End.Value > range.Start.Value) count++;
+        return count;
+    }
+
     /// <summary>Point-list text "x,y|x,y|…" to points; each part padded or cut to two numbers.</summary>
     private static List<Vector2> ConvertToVertor2s(string? value)
     {

@@ -13,6 +13,13 @@ public sealed class DocumentCheck
     /// <summary>The widest side of a frame: a larger frame would ask for gigabytes of textures.</summary>
     public const int MaxFrameSide = 8192;
 
+    /// <summary>
+    /// The most points one keyframe handle list may hold. A timing curve runs through its two ends and both
+    /// sides' handles, so at most 66 points: its Bernstein coefficients stay exact in 64 bits (they are up to
+    /// 68 points) and a sample costs a few thousand operations. Eased curves use one or two points a side.
+    /// </summary>
+    public const int MaxHandlePoints = 32;
+
     private readonly ExceptionCode _code;
     private readonly string _what;
     private readonly float _fps;
@@ -140,8 +147,17 @@ public sealed class DocumentCheck
         for (var i = 0; Next("keyFramesEntities", keyFrames, i); i++)
         {
             Time("time", keyFrames![i].time);
+            Handles("bezierLeftPoints", keyFrames[i].bezierLeftPoints);
+            Handles("bezierRightPoints", keyFrames[i].bezierRightPoints);
             Pop();
         }
+    }
+
+    private void Handles(string name, string? points)
+    {
+        var count = Effect.HandlePointCount(points);
+        if (count > MaxHandlePoints)
+            Fail(name, NumberPlus.TuString(count) + " 个点, 最多 " + NumberPlus.TuString(MaxHandlePoints) + " 个");
     }
 
     private void Window(float start, float end)
