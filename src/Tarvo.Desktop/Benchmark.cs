@@ -56,7 +56,8 @@ internal static class Benchmark
         var text = Tarvo.Runtime.Json.ToJson(plan);
         Console.WriteLine($"case                 {s.PlanPath}");
 
-        // Warm-up run: shaders compile, caches fill; it also counts the pixels of one run.
+        // Warm-up run: shaders compile, caches fill; it also counts the pixels of one run (the timed runs
+        // are not counted: counting costs the renderer time).
         using var pixels = new PixelCounter();
         pixels.Begin();
         var warm = ExportOnce(s, s.Host, text);
@@ -97,19 +98,17 @@ internal static class Benchmark
             {
                 ("module", () =>
                 {
-                    pixels.Begin();
                     var clock = Stopwatch.StartNew();
                     var r = ExportOnce(s, s.Host, text);
                     Graphics.Finish();
                     var seconds = clock.Elapsed.TotalSeconds;
-                    pixels.End();
                     if (r.Error != null) throw new BenchmarkFailure(r.Error);
                     draws += r.Draws;
                     minTextures = Math.Min(minTextures, Texture.LiveCount);
                     maxTextures = Math.Max(maxTextures, Texture.LiveCount);
                     return seconds;
                 }, module),
-                ("floor", () => Floor(w, h, floorDraws, pixels), floor),
+                ("floor", () => Floor(w, h, floorDraws), floor),
                 ("export with frames", () => WrittenExport(s, text, temp), written),
             };
             if (graph != null) contenders.Add(("ffmpeg", graph.Run, yardstick));
@@ -197,18 +196,14 @@ internal static class Benchmark
         return new RunResult(host.FramesReturned - before, Graphics.DrawCount - draws, Error());
     }
 
-    /// <summary>
-    /// Seconds for <paramref name="draws"/> bare full-screen draws, ping-ponging two targets;
-    /// counted like the module's run, so both pay the same for the count.
-    /// </summary>
-    private static double Floor(int w, int h, long draws, PixelCounter pixels)
+    /// <summary>Seconds for <paramref name="draws"/> bare full-screen draws, ping-ponging two targets.</summary>
+    private static double Floor(int w, int h, long draws)
     {
         var a = new RenderTexture(w, h);
         var b = new RenderTexture(w, h);
         var m = new Material(Shader.Parse(FloorShader, "benchmark"));
         Graphics.Blit(a, b, m);
         Graphics.Finish();
-        pixels.Begin();
         var clock = Stopwatch.StartNew();
         for (var i = 0L; i < draws; i++)
         {
@@ -217,7 +212,6 @@ internal static class Benchmark
         }
         Graphics.Finish();
         var seconds = clock.Elapsed.TotalSeconds;
-        pixels.End();
         m.Destroy();
         a.Destroy();
         b.Destroy();
