@@ -121,6 +121,26 @@ public static class Graphics
         }
         // A copy pass of a texture that can be copied as it is draws nothing.
         if (target != null && shader.PassCopy(pass) is { } copied && CopyExact(ResolveTexture(material, shader.FindProperty(copied)!), target)) return;
+        if (target != null && shader.PassCovers(pass) is { } rect && PixelBox(material.GetVector(rect), w, h) is { } box
+            && box != (0, 0, w, h) && shader.PassCoversTarget(pass))
+        {
+            // Transparent outside its rectangle: a clear, and the draw over the rectangle only.
+            target.Clear(Vector4.Zero);
+            if (box.Width == 0 || box.Height == 0) return;
+            target.Settle();
+            RenderTexture.Bind(target);
+            gl.Enable(EnableCap.ScissorTest);
+            gl.Scissor(box.X, box.Y, (uint)box.Width, (uint)box.Height);
+            try
+            {
+                Draw(gl, material, pass, w, h, shader.Program(pass, switches), null, intermediates, target);
+            }
+            finally
+            {
+                gl.Disable(EnableCap.ScissorTest);
+            }
+            return;
+        }
         if (target != null)
         {
             if (shader.PassCoversTarget(pass)) target.Overwritten();
@@ -128,6 +148,23 @@ public static class Graphics
         }
         RenderTexture.Bind(target);
         Draw(gl, material, pass, w, h, shader.Program(pass, switches), null, intermediates, target);
+    }
+
+    /// <summary>
+    /// The pixels (GL rows, from the bottom) that a rectangle of normalised top-left coordinates may
+    /// touch in a w by h target, a pixel wider on every side than its edges; empty for a rectangle
+    /// without area; null when it is not a finite rectangle.
+    /// </summary>
+    private static (int X, int Y, int Width, int Height)? PixelBox(Vector4 r, int w, int h)
+    {
+        if (!float.IsFinite(r.X) || !float.IsFinite(r.Y) || !float.IsFinite(r.Z) || !float.IsFinite(r.W)) return null;
+        if (r.Z <= 0 || r.W <= 0) return (0, 0, 0, 0);
+        static int Clamp(double v, int max) => (int)Math.Clamp(v, 0, max);
+        var x0 = Clamp(Math.Floor(r.X * (double)w) - 1, w);
+        var x1 = Clamp(Math.Ceiling((r.X + (double)r.Z) * w) + 1, w);
+        var y0 = Clamp(Math.Floor((1 - r.Y - (double)r.W) * h) - 1, h);
+        var y1 = Clamp(Math.Ceiling((1 - (double)r.Y) * h) + 1, h);
+        return (x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
     }
 
     internal static void CountClear() => ClearCount++;

@@ -80,6 +80,7 @@ public sealed class ShaderException(string message) : Exception(message);
 /// @when !WHOLE                          ; drawn (among all passes) only while the switch does not hold
 /// @clear _Color                         ; the pass only fills its target with that colour
 /// @copy _InputMainTex                   ; the pass only copies that texture, of the target's size
+/// @covers _Rect                         ; outside that rectangle (x, y, w, h; top-left) the pass writes 0
 /// </code>
 /// Properties become uniforms (textures also get <c>NAME_TexelSize</c> = (1/w, 1/h, w, h); float
 /// arrays are vec4 arrays read with <c>NAME_at(i)</c>). Every pass sees <c>uv</c>, <c>fragColor</c>,
@@ -88,7 +89,8 @@ public sealed class ShaderException(string message) : Exception(message);
 /// switch as a macro (worked out once per draw, "output-size" meaning the draw's target). A pass drawn
 /// on its own draws into the draw's target. A pass marked
 /// <c>@clear</c> is done as a clear of its target, one marked <c>@copy</c> as a copy when the texture
-/// allows (the pass's code otherwise), both without a shader.
+/// allows (the pass's code otherwise), both without a shader; one marked <c>@covers</c> is drawn
+/// over its rectangle only, the rest of the target cleared to transparent black.
 /// </summary>
 public sealed class Shader
 {
@@ -101,7 +103,7 @@ public sealed class Shader
     private readonly List<bool> _mayDiscard = new();
     private readonly Dictionary<(int Pass, int Variant, bool Scene), ShaderProgram> _programs = new();
 
-    private sealed record PassSource(string Code, int Line, BlendState Blend, string Name, string? Into, string? Clear, List<string> When, string? Copy);
+    private sealed record PassSource(string Code, int Line, BlendState Blend, string Name, string? Into, string? Clear, List<string> When, string? Copy, string? Covers);
 
     private Shader(string name, string origin) { Name = name; Origin = origin; }
 
@@ -122,6 +124,12 @@ public sealed class Shader
 
     /// <summary>The intermediate that the pass draws into when all passes are drawn; null: the target.</summary>
     public string? PassInto(int pass) => _passes[pass].Into;
+
+    /// <summary>
+    /// The vector property (x, y, width, height; normalised, top-left origin) outside of which the pass
+    /// writes transparent black; null when it may write anywhere.
+    /// </summary>
+    public string? PassCovers(int pass) => _passes[pass].Covers;
 
     /// <summary>The texture property that the pass only copies into its target; null for a drawn pass.</summary>
     public string? PassCopy(int pass) => _passes[pass].Copy;
@@ -161,6 +169,7 @@ public sealed class Shader
         string? into = null;
         string? clear = null;
         string? copy = null;
+        string? covers = null;
         var when = new List<string>();
         var passes = new List<PassSource>();
         var targets = new List<ShaderTarget>();
@@ -169,7 +178,7 @@ public sealed class Shader
 
         void EndPass()
         {
-            if (pass != null) passes.Add(new PassSource(pass.ToString(), passLine, blend, passName, into, clear, when, copy));
+            if (pass != null) passes.Add(new PassSource(pass.ToString(), passLine, blend, passName, into, clear, when, copy, covers));
             pass = null;
         }
 
@@ -223,31 +232,21 @@ public sealed class Shader
                     into = null;
                     clear = null;
                     copy = null;
+                    covers = null;
                     when = new List<string>();
                     break;
-                case "@blend":
+                case "@blend" or "@into" or "@clear" or "@copy" or "@covers" or "@when":
+                    // Settings of the pass just opened, before its code.
                     PassHeader(where);
-                    blend = ParseBlend(rest, where);
-                    passLine = lineNo + 1;
-                    break;
-                case "@into":
-                    PassHeader(where);
-                    into = rest;
-                    passLine = lineNo + 1;
-                    break;
-                case "@clear":
-                    PassHeader(where);
-                    clear = rest;
-                    passLine = lineNo + 1;
-                    break;
-                case "@copy":
-                    PassHeader(where);
-                    copy = rest;
-                    passLine = lineNo + 1;
-                    break;
-                case "@when":
-                    PassHeader(where);
-                    when.Add(rest);
+                    switch (directive)
+                    {
+                        case "@blend": blend = ParseBlend(rest, where); break;
+                        case "@into": into = rest; break;
+                        case "@clear": clear = rest; break;
+                        case "@copy": copy = rest; break;
+                        case "@covers": covers = rest; break;
+                        default: when.Add(rest); break;
+                    }
                     passLine = lineNo + 1;
                     break;
                 case "@target":
@@ -309,6 +308,8 @@ public sealed class Shader
                 throw new ShaderException($"{Name}: pass {pass.Name} cannot both clear and blend");
             if (pass.Copy != null && (FindProperty(pass.Copy) is not { Kind: ShaderPropertyKind.Texture } || pass.Blend.Enabled || pass.Clear != null))
                 throw new ShaderException($"{Name}: pass {pass.Name} copies {pass.Copy}, which needs a texture property and no blend or clear");
+            if (pass.Covers != null && (FindProperty(pass.Covers) is not { Kind: ShaderPropertyKind.Vector or ShaderPropertyKind.Color } || pass.Blend.Enabled))
+                throw new ShaderException($"{Name}: pass {pass.Name} covers {pass.Covers}, which needs a vector property and no blend");
             _passWhen.Add(TermsOf(pass.When, $"pass {pass.Name}"));
             _mayDiscard.Add(Regex.IsMatch(_common + pass.Code, @"\bdiscard\b"));
         }

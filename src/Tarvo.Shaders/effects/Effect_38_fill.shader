@@ -25,6 +25,7 @@ void main() { fragColor = texelHere(_InputMainTex); }
 
 @pass placed
 @when !WHOLEFRAME
+@covers _CoreRect
 void main() {
     vec2 p = (toTopLeft(uv) - _CoreRect.xy) / max(_CoreRect.zw, vec2(1.0e-6));
     bool ok = _CoreRect.z > 0.0 && _CoreRect.w > 0.0 && inside01(p);

@@ -45,6 +45,44 @@ public class TextureManagerTests
     }
 
     [Fact]
+    public void Clears_through_the_built_in_clear_draw_nothing_and_a_replaced_clear_shader_is_drawn()
+    {
+        GpuTest.Run(() =>
+        {
+            var tm = new TextureManager(2, 2);
+            Paint(tm.GetInputTex(), new Vector4(1, 0, 0, 1));
+            var draws = Graphics.DrawCount;
+            tm.ClearInputTex();
+            AllNear(Vector4.Zero, tm.GetInputTex());
+            AllNear(Vector4.Zero, tm.GetOutputTex());
+            Assert.Equal(draws, Graphics.DrawCount);
+            tm.Clear_PipelineLife();
+
+            // A package's own clear shader is what clears then, drawn.
+            var builtIn = EffectFactory.GetShader("Effect_20_clear");
+            try
+            {
+                EffectFactory.RegisterShader("Effect_20_clear", Shader.Parse("""
+                    @shader Orvale/Effect_20_clear
+                    @property color _Color = (0,0,0,0)
+                    @pass
+                    void main() { fragColor = _Color + vec4(0.0, 1.0, 0.0, 1.0); }
+                    """, "package"));
+                var replaced = new TextureManager(2, 2);
+                draws = Graphics.DrawCount;
+                replaced.ClearInputTex();
+                Assert.Equal(draws + 2, Graphics.DrawCount);
+                AllNear(new Vector4(0, 1, 0, 1), replaced.GetInputTex());
+                replaced.Clear_PipelineLife();
+            }
+            finally
+            {
+                EffectFactory.RegisterShader("Effect_20_clear", builtIn);
+            }
+        });
+    }
+
+    [Fact]
     public void Clear_fills_input_and_output_with_transparent_black_and_final_retains_the_input_when_needed()
     {
         GpuTest.Run(() =>

@@ -174,6 +174,47 @@ public class PassTargetTests
         });
     }
 
+    [Theory]
+    [InlineData(0.25f, 0.1f, 0.5f, 0.3f)]
+    [InlineData(-0.2f, 0.6f, 0.5f, 0.8f)]
+    [InlineData(0.3f, 0.3f, 0f, 0.5f)]
+    [InlineData(1.5f, 0f, 0.5f, 0.5f)]
+    [InlineData(0f, 0f, 1f, 1f)]
+    [InlineData(0.1f, 0.77f, 0.013f, 0.2f)]
+    public void A_pass_that_covers_a_rectangle_draws_as_it_would_over_the_whole_target(float x, float y, float w, float h)
+    {
+        // The placed image of a fill: transparent outside the rectangle, drawn there from a pattern.
+        const string Placed = """
+            @shader Test/Placed
+            @property tex _MainTex
+            @property vec4 _Rect = (0,0,1,1)
+            @pass
+            void main() {
+                vec2 p = (vec2(uv.x, 1.0 - uv.y) - _Rect.xy) / max(_Rect.zw, vec2(1.0e-6));
+                bool ok = _Rect.z > 0.0 && _Rect.w > 0.0 && p.x >= 0.0 && p.x <= 1.0 && p.y >= 0.0 && p.y <= 1.0;
+                fragColor = ok ? texture(_MainTex, vec2(p.x, 1.0 - p.y)) : vec4(0.0);
+            }
+            """;
+        GpuTest.Run(() =>
+        {
+            var pixels = Enumerable.Range(0, 7 * 5).Select(i => new Color32((byte)(i * 7), (byte)(200 - i * 5), (byte)(i * 3 + 9), (byte)(100 + i))).ToArray();
+            var src = new Texture2D(7, 5);
+            src.SetPixels32(pixels);
+            src.Apply();
+            var covered = new RenderTexture(37, 23);
+            var drawn = new RenderTexture(37, 23);
+            Graphics.ClearRenderTarget(covered, new Color(1, 1, 1, 1));
+            var a = new Material(Shader.Parse(Placed.Replace("@pass", "@pass\n@covers _Rect"), "test"));
+            var b = new Material(Shader.Parse(Placed, "test"));
+            a.SetVector("_Rect", new Vector4(x, y, w, h));
+            b.SetVector("_Rect", new Vector4(x, y, w, h));
+            Graphics.Blit(src, covered, a, -1);
+            Graphics.Blit(src, drawn, b, -1);
+            Assert.Equal(Pixels.Read(drawn), Pixels.Read(covered));
+            src.Destroy(); covered.Destroy(); drawn.Destroy();
+        });
+    }
+
     [Fact]
     public void A_texture_that_stands_in_for_the_input_takes_it_while_nothing_real_is_bound()
     {
@@ -339,6 +380,7 @@ public class PassTargetTests
     [InlineData("@shader S/T\n@property float _A\n@define B _A > 0 && C\n@pass\nvoid main(){}", "bad @define")]
     [InlineData("@shader S/T\n@property float _A\n@define A _A > 0\n@define B A && C\n@pass\nvoid main(){}", "which no earlier @define declares")]
     [InlineData("@shader S/T\n@property float _A\n@pass\n@copy _A\nvoid main(){}", "needs a texture property")]
+    [InlineData("@shader S/T\n@property float _A\n@pass\n@covers _A\nvoid main(){}", "needs a vector property")]
     [InlineData("@shader S/T\n@target _A like _Nope\n@pass\nvoid main(){}", "not a texture property")]
     public void Bad_pass_settings_are_refused_with_their_reason(string text, string fragment)
     {

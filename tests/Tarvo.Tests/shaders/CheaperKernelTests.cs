@@ -11,20 +11,6 @@ public class CheaperKernelTests
 {
     private const int Tolerance = 2;
 
-    /// <summary>GL's bilinear lookup with clamped edges: uv (0,0) is the bottom-left corner.</summary>
-    private static Vector4 Bilinear(Image img, Vector2 uv)
-    {
-        var x = uv.X * img.W - 0.5f;
-        var y = uv.Y * img.H - 0.5f;
-        var x0 = (int)MathF.Floor(x);
-        var y0 = (int)MathF.Floor(y);
-        var fx = x - x0;
-        var fy = y - y0;
-        var bottom = Vector4.Lerp(img[x0, y0], img[x0 + 1, y0], fx);
-        var top = Vector4.Lerp(img[x0, y0 + 1], img[x0 + 1, y0 + 1], fx);
-        return Vector4.Lerp(bottom, top, fy);
-    }
-
     private static Vector4 Unpremultiply(Vector4 c) => c.W > 0 ? new Vector4(new Vector3(c.X, c.Y, c.Z) / c.W, c.W) : Vector4.Zero;
 
     /// <summary>The single-pass Gaussian: 13 x 13 filtered taps i x radius / 6 texels apart, premultiplied, normalised.</summary>
@@ -38,7 +24,8 @@ public class CheaperKernelTests
             for (var i = -6; i <= 6; i++)
             {
                 var wt = MathF.Exp(-0.5f * (i * 0.5f) * (i * 0.5f)) * MathF.Exp(-0.5f * (j * 0.5f) * (j * 0.5f));
-                var c = Bilinear(img, uv + new Vector2(i, j) * step);
+                var p = uv + new Vector2(i, j) * step;
+                var c = Tarvo.Tests.Effects.EffectKit.Sample(img, p.X, p.Y);
                 acc += new Vector4(c.X * c.W, c.Y * c.W, c.Z * c.W, c.W) * wt;
                 total += wt;
             }
