@@ -36,18 +36,26 @@ public sealed record ShaderDefine(string Name, string Property, bool OutputSizeT
     /// <summary>The terms of <see cref="AllOf"/> as bits: the ones looked at, and the values they must have.</summary>
     internal (int Mask, int Expected) Terms { get; set; }
 
-    /// <summary>The switch for a scalar value (already reduced by the modulo when there is one).</summary>
-    public bool Holds(float value)
+    /// <summary>A property compared with instead of <see cref="Value"/> (and its component, or -1).</summary>
+    public string? Other { get; init; }
+
+    public int OtherComponent { get; init; } = -1;
+
+    /// <summary>The switch for a scalar value (reduced by the modulo when there is one) against <see cref="Value"/>.</summary>
+    public bool Holds(float value) => Holds(value, Value);
+
+    /// <summary>The switch for a scalar value (reduced by the modulo when there is one) against another.</summary>
+    public bool Holds(float value, float other)
     {
         if (Modulo != 0) value %= Modulo;
         return Op switch
         {
-            "==" => value == Value,
-            "!=" => value != Value,
-            "<" => value < Value,
-            "<=" => value <= Value,
-            ">" => value > Value,
-            _ => value >= Value,
+            "==" => value == other,
+            "!=" => value != other,
+            "<" => value < other,
+            "<=" => value <= other,
+            ">" => value > other,
+            _ => value >= other,
         };
     }
 }
@@ -70,6 +78,7 @@ public sealed class ShaderException(string message) : Exception(message);
 /// @define SAME _InputMainTex is output-size
 /// @define WHOLE _Radius % 6 == 0        ; also != &lt; &lt;= &gt; &gt;=, the modulo is optional
 /// @define LEFT _Rect.x == 0             ; one component of a vector or colour
+/// @define WIDER _Rect.z > _Rect.w        ; ... or against another property (or component)
 /// @define FULL SAME && LEFT && !WHOLE    ; all of earlier switches
 /// (GLSL shared by all passes)
 /// @pass
@@ -271,6 +280,15 @@ public sealed class Shader
         return s;
     }
 
+    // A property that a switch reads: a texture for a size test, else a number or one component of a vector.
+    private void CheckTested(ShaderDefine d, string property, int component, bool sizeTest)
+    {
+        var p = FindProperty(property) ?? throw new ShaderException($"{Name}: @define {d.Name} reads {property}, which is not a property");
+        var vector = p.Kind is ShaderPropertyKind.Vector or ShaderPropertyKind.Color;
+        if (sizeTest != (p.Kind == ShaderPropertyKind.Texture) || p.Kind == ShaderPropertyKind.FloatArray || vector != (component >= 0))
+            throw new ShaderException($"{Name}: @define {d.Name} tests {property} in a way its kind does not allow");
+    }
+
     private void CheckPassesAndSwitches(List<ShaderTarget> targets, List<ShaderDefine> defines)
     {
         foreach (var t in targets)
@@ -290,10 +308,8 @@ public sealed class Shader
                 _defines.Add(d);
                 continue;
             }
-            var p = FindProperty(d.Property) ?? throw new ShaderException($"{Name}: @define {d.Name} reads {d.Property}, which is not a property");
-            var vector = p.Kind is ShaderPropertyKind.Vector or ShaderPropertyKind.Color;
-            if (d.OutputSizeTest != (p.Kind == ShaderPropertyKind.Texture) || p.Kind == ShaderPropertyKind.FloatArray || vector != (d.Component >= 0))
-                throw new ShaderException($"{Name}: @define {d.Name} tests {d.Property} in a way its kind does not allow");
+            CheckTested(d, d.Property, d.Component, d.OutputSizeTest);
+            if (d.Other != null) CheckTested(d, d.Other, d.OtherComponent, false);
             if (_defines.Any(o => o.Name == d.Name)) throw new ShaderException($"{Name}: @define {d.Name} given twice");
             _defines.Add(d);
         }
@@ -361,7 +377,7 @@ public sealed class Shader
         return new ShaderTarget(words[0], format, scale, like);
     }
 
-    private static readonly Regex DefinePattern = new(@"^([A-Za-z_][A-Za-z0-9_]*)\s+([A-Za-z_][A-Za-z0-9_]*)(?:\.([xyzw]))?\s*(?:(is\s+output-size)|(?:%\s*([0-9.eE+-]+)\s*)?(==|!=|<=|>=|<|>)\s*([0-9.eE+-]+))$", RegexOptions.CultureInvariant);
+    private static readonly Regex DefinePattern = new(@"^([A-Za-z_][A-Za-z0-9_]*)\s+([A-Za-z_][A-Za-z0-9_]*)(?:\.([xyzw]))?\s*(?:(is\s+output-size)|(?:%\s*([0-9.eE+-]+)\s*)?(==|!=|<=|>=|<|>)\s*(?:([A-Za-z_][A-Za-z0-9_]*)(?:\.([xyzw]))?|([0-9.eE+-]+)))$", RegexOptions.CultureInvariant);
 
     private static readonly Regex AllOfPattern = new(@"^([A-Za-z_][A-Za-z0-9_]*)\s+(!?\s*[A-Za-z_][A-Za-z0-9_]*(?:\s*&&\s*!?\s*[A-Za-z_][A-Za-z0-9_]*)+)$", RegexOptions.CultureInvariant);
 
@@ -374,7 +390,7 @@ public sealed class Shader
                 AllOf = all.Groups[2].Value.Split("&&").Select(t => t.Replace(" ", "")).ToList(),
             };
         var m = DefinePattern.Match(text.Trim());
-        if (!m.Success) throw new ShaderException($"{where}: bad @define '{text}' (NAME PROP is output-size, or NAME PROP [% N] OP N)");
+        if (!m.Success) throw new ShaderException($"{where}: bad @define '{text}' (NAME PROP is output-size, or NAME PROP [% N] OP N|PROP)");
         try
         {
             var component = m.Groups[3].Success ? "xyzw".IndexOf(m.Groups[3].Value[0]) : -1;
@@ -384,7 +400,13 @@ public sealed class Shader
                 return new ShaderDefine(m.Groups[1].Value, m.Groups[2].Value, true, 0, "", 0);
             }
             var modulo = m.Groups[5].Success ? ParseFloat(m.Groups[5].Value) : 0;
-            return new ShaderDefine(m.Groups[1].Value, m.Groups[2].Value, false, modulo, m.Groups[6].Value, ParseFloat(m.Groups[7].Value), component);
+            if (m.Groups[7].Success)
+                return new ShaderDefine(m.Groups[1].Value, m.Groups[2].Value, false, modulo, m.Groups[6].Value, 0, component)
+                {
+                    Other = m.Groups[7].Value,
+                    OtherComponent = m.Groups[8].Success ? "xyzw".IndexOf(m.Groups[8].Value[0]) : -1,
+                };
+            return new ShaderDefine(m.Groups[1].Value, m.Groups[2].Value, false, modulo, m.Groups[6].Value, ParseFloat(m.Groups[9].Value), component);
         }
         catch (FormatException)
         {

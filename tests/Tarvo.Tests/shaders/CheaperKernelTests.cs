@@ -34,7 +34,7 @@ public class CheaperKernelTests
 
     // Opaque colours; faint alpha down to 1/255; opaque shapes on a transparent ground whose colour is
     // noise, or black; a disc whose alpha fades over six pixels.
-    private static Image Picture(string kind, int w, int h) => kind switch
+    internal static Image Picture(string kind, int w, int h) => kind switch
     {
         "opaque" => Image.Pattern(w, h),
         "faint" => Image.Of(w, h, (x, y) => new Vector4(
@@ -60,7 +60,7 @@ public class CheaperKernelTests
     };
 
     /// <summary>Within the tolerance on every channel; colour only where the reference is not fully transparent.</summary>
-    private static void AssertLook(Image expected, Image actual, string what)
+    internal static void AssertLook(Image expected, Image actual, string what)
     {
         for (var i = 0; i < expected.P.Length; i++)
         {
@@ -114,7 +114,7 @@ public class CheaperKernelTests
 
     // The same picture at twice the size, each texel repeated 2 x 2: filtered at the target's pixel
     // centres it gives exactly the picture's texels, so it draws through the filtered path.
-    private static Image Doubled(Image img) => Image.Of(img.W * 2, img.H * 2, (x, y) => img[x / 2, y / 2]);
+    internal static Image Doubled(Image img) => Image.Of(img.W * 2, img.H * 2, (x, y) => img[x / 2, y / 2]);
 
     public static TheoryData<string, string, string[]> PixelKernels => new()
     {

@@ -1,0 +1,140 @@
+using System.Numerics;
+using Tarvo.Effects;
+using Tarvo.Runtime;
+using static CheaperKernelTests;
+using static ShaderTestSupport;
+using static Tarvo.Tests.Effects.EffectKit;
+
+/// <summary>
+/// The separable blurs drawn in their cheaper forms (row and column passes, fetched taps) against CPU
+/// references of their single-pass kernels: within 2/255 on opaque, faint and transparent-edged images,
+/// with taps on and between whole pixels, and for images of another size than the target.
+/// </summary>
+public class CheaperBlurTests
+{
+    private static Vector2 Uv(int x, int y, int w, int h) => new((x + 0.5f) / w, (y + 0.5f) / h);
+
+    private static Vector4 Premultiplied(Vector4 c) => new(c.X * c.W, c.Y * c.W, c.Z * c.W, c.W);
+
+    private static Vector4 Unpremultiply(Vector4 c) => c.W > 0 ? new Vector4(new Vector3(c.X, c.Y, c.Z) / c.W, c.W) : Vector4.Zero;
+
+    /// <summary>
+    /// A grid of filtered taps (i, j) x spacing texels from the pixel, i and j in -n..n, weighted w(i) w(j):
+    /// the straight colours averaged, or the premultiplied ones summed and divided by their alpha.
+    /// </summary>
+    private static Image Grid(Image img, int w, int h, int n, float spacing, Func<int, float> weight, bool premultiplied,
+        bool rows = true, bool columns = true) => Image.Of(w, h, (x, y) =>
+    {
+        var uv = Uv(x, y, w, h);
+        var acc = Vector4.Zero;
+        var total = 0f;
+        for (var j = columns ? -n : 0; j <= (columns ? n : 0); j++)
+            for (var i = rows ? -n : 0; i <= (rows ? n : 0); i++)
+            {
+                var wt = weight(i) * weight(j);
+                var c = Sample(img, uv.X + i * spacing / img.W, uv.Y + j * spacing / img.H);
+                acc += (premultiplied ? Premultiplied(c) : c) * wt;
+                total += wt;
+            }
+        return premultiplied ? Unpremultiply(acc / total) : acc / total;
+    });
+
+    private static float FastBlurWeight(int i) => MathF.Exp(-0.5f * i * i / 2.25f);
+
+    private static float DirectionWeight(int i) => MathF.Exp(-0.5f * i * i / 9f);
+
+    private static Image DrawShader(string className, Image img, int w, int h, params object[] settings)
+    {
+        var sizeChange = img.W != w || img.H != h;
+        return GpuTest.Run(() =>
+        {
+            var input = Image.Flat(w, h, new Vector4(0, 1, 0, 1)).Upload();
+            var bound = img.Upload();
+            var mat = MaterialOf(className);
+            for (var i = 0; i < settings.Length; i += 2) Set(mat, (string)settings[i], settings[i + 1]);
+            // An image of the target's size is drawn as the effect's input, one of another size bound.
+            mat.SetTexture("_InputMainTex", sizeChange ? bound : null);
+            var actual = Draw(mat, sizeChange ? input : bound, w, h);
+            input.Destroy(); bound.Destroy();
+            return actual;
+        });
+    }
+
+    [Theory]
+    [InlineData("opaque", 3f, 0)]
+    [InlineData("opaque", 4.5f, 0)]
+    [InlineData("opaque", 0f, 0)]
+    [InlineData("faint", 6f, 0)]
+    [InlineData("faint", 7f, 0)]
+    [InlineData("faint", -3f, 0)]
+    [InlineData("shapes", 3f, 0)]
+    [InlineData("shapes", 10.89f, 0)]
+    [InlineData("black", 6f, 0)]
+    [InlineData("black", 3.96f, 0)]
+    [InlineData("soft", 9f, 0)]
+    [InlineData("soft", 5.5f, 0)]
+    [InlineData("shapes", 3f, 6)]
+    [InlineData("soft", 7f, -4)]
+    public void Fast_blur_pass_keeps_the_single_pass_look(string kind, float radius, int sizeChange)
+    {
+        const int w = 40, h = 30;
+        var img = Picture(kind, w + sizeChange, h + sizeChange * 3 / 4);
+        var expected = Grid(img, w, h, 3, radius / 3, FastBlurWeight, false);
+        AssertLook(expected, DrawShader("Effect_132_fastblur", img, w, h, "_Radius", radius), $"{kind} radius {radius}");
+    }
+
+    [Theory]
+    [InlineData("opaque", 6f, true, 0)]
+    [InlineData("opaque", 4.5f, false, 0)]
+    [InlineData("faint", 12f, true, 0)]
+    [InlineData("faint", 7f, false, 0)]
+    [InlineData("shapes", 6f, false, 0)]
+    [InlineData("shapes", -6f, true, 0)]
+    [InlineData("black", 9.9f, true, 0)]
+    [InlineData("soft", 18f, false, 0)]
+    [InlineData("soft", 3.267f, true, 0)]
+    [InlineData("shapes", 6f, true, 5)]
+    [InlineData("soft", 6f, false, -3)]
+    public void Fast_blur_direction_materials_keep_their_look(string kind, float radius, bool horizontal, int sizeChange)
+    {
+        const int w = 40, h = 30;
+        var img = Picture(kind, w + sizeChange, h + sizeChange);
+        var expected = Grid(img, w, h, 6, radius / 6, DirectionWeight, false, rows: horizontal, columns: !horizontal);
+        var className = horizontal ? "matEffect_132_fastblurhor" : "matEffect_132_fastblurver";
+        AssertLook(expected, DrawShader(className, img, w, h, "_Radius", radius), $"{kind} radius {radius}");
+    }
+
+    // Whole (33) and between-pixel radii, in every direction, through the class's shrinking passes.
+    [Theory]
+    [InlineData("shapes", 100f, 0)]
+    [InlineData("soft", 100f, 1)]
+    [InlineData("faint", 100f, 2)]
+    [InlineData("black", 30f, 3)]
+    [InlineData("soft", 18.18f, 0)]
+    public void Fast_blur_effect_keeps_the_look_of_its_passes(string kind, float radius, int direction)
+    {
+        const int w = 40, h = 30;
+        var img = Picture(kind, w, h);
+        var expected = img;
+        foreach (var r in FastBlurRadii(radius))
+            expected = direction is 1 or 2
+                ? Grid(expected, w, h, 6, r / 6, DirectionWeight, false, rows: direction == 1, columns: direction == 2)
+                : Grid(expected, w, h, 3, r / 3, FastBlurWeight, false);
+        var actual = GpuTest.Run(() =>
+        {
+            var (session, _) = Session(w, h);
+            var fx = Make<Effect_132_fastblur>("132", session);
+            var source = Upload(img);
+            var output = Target(w, h);
+            fx.material!.SetInt("_Direction", direction);
+            fx.material.SetFloat("_Radius", radius);
+            fx.material.SetTexture("_InputMainTex", source);
+            fx.DoBlit(source, output);
+            var image = Image.Read(output);
+            fx.ReleaseObsoleteResources(session);
+            source.Destroy(); output.Destroy();
+            return image;
+        });
+        AssertLook(expected, actual, $"{kind} radius {radius} direction {direction}");
+    }
+}
