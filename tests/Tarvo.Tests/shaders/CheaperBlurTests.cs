@@ -12,7 +12,27 @@ using static Tarvo.Tests.Effects.EffectKit;
 /// </summary>
 public class CheaperBlurTests
 {
-    private static Vector2 Uv(int x, int y, int w, int h) => new((x + 0.5f) / w, (y + 0.5f) / h);
+    /// <summary>
+    /// Bilinear filtering of the clamped image at texel coordinates (texel centres whole). A position
+    /// within rounding of a texel centre takes that texel alone, as the GPU's limited filter precision
+    /// does, so that a tap on a transparent texel does not pick up a trace of its opaque neighbour.
+    /// </summary>
+    private static Vector4 SampleAt(Image img, float tx, float ty)
+    {
+        static (int, float) Split(float t)
+        {
+            var k = MathF.Floor(t);
+            var f = t - k;
+            if (f < 1e-3f) f = 0;
+            if (f > 1 - 1e-3f) (k, f) = (k + 1, 0);
+            return ((int)k, f);
+        }
+        var (x0, fx) = Split(tx);
+        var (y0, fy) = Split(ty);
+        var a = Vector4.Lerp(img[x0, y0], img[x0 + 1, y0], fx);
+        var b = Vector4.Lerp(img[x0, y0 + 1], img[x0 + 1, y0 + 1], fx);
+        return Vector4.Lerp(a, b, fy);
+    }
 
     private static Vector4 Premultiplied(Vector4 c) => new(c.X * c.W, c.Y * c.W, c.Z * c.W, c.W);
 
@@ -25,14 +45,16 @@ public class CheaperBlurTests
     private static Image Grid(Image img, int w, int h, int n, float spacing, Func<int, float> weight, bool premultiplied,
         bool rows = true, bool columns = true) => Image.Of(w, h, (x, y) =>
     {
-        var uv = Uv(x, y, w, h);
+        // The pixel's centre in the image's texels.
+        var cx = (x + 0.5f) * img.W / w - 0.5f;
+        var cy = (y + 0.5f) * img.H / h - 0.5f;
         var acc = Vector4.Zero;
         var total = 0f;
         for (var j = columns ? -n : 0; j <= (columns ? n : 0); j++)
             for (var i = rows ? -n : 0; i <= (rows ? n : 0); i++)
             {
                 var wt = weight(i) * weight(j);
-                var c = Sample(img, uv.X + i * spacing / img.W, uv.Y + j * spacing / img.H);
+                var c = SampleAt(img, cx + i * spacing, cy + j * spacing);
                 acc += (premultiplied ? Premultiplied(c) : c) * wt;
                 total += wt;
             }
@@ -136,5 +158,53 @@ public class CheaperBlurTests
             return image;
         });
         AssertLook(expected, actual, $"{kind} radius {radius} direction {direction}");
+    }
+
+    private static float Binomial(int i) => (i == 0 ? 6f : Math.Abs(i) == 1 ? 4f : 1f) / 16f;
+
+    // Faint images only where the taps land on whole pixels (see the Gaussian's tests).
+    [Theory]
+    [InlineData("opaque", 4f, 0)]
+    [InlineData("opaque", 0f, 0)]
+    [InlineData("faint", 2f, 0)]
+    [InlineData("faint", -6f, 0)]
+    [InlineData("shapes", 4f, 0)]
+    [InlineData("shapes", 3f, 0)]
+    [InlineData("black", 6f, 0)]
+    [InlineData("black", 5.5f, 0)]
+    [InlineData("soft", 8f, 0)]
+    [InlineData("soft", 4f, 6)]
+    public void Fast_5x5_blur_keeps_the_single_pass_look(string kind, float radius, int sizeChange)
+    {
+        const int w = 40, h = 30;
+        var img = Picture(kind, w + sizeChange, h + sizeChange);
+        var expected = Grid(img, w, h, 2, radius / 2, Binomial, true);
+        AssertLook(expected, DrawShader("Effect_3_fastblur", img, w, h, "_Radius", radius), $"{kind} radius {radius}");
+    }
+
+    /// <summary>The channel blur's single pass: per channel a premultiplied 5 x 5 binomial at its own radius.</summary>
+    private static Image ChannelBlur(Image img, int w, int h, Vector4 radius)
+    {
+        var blurred = new[] { radius.X, radius.Y, radius.Z, radius.W }.Select(r => Grid(img, w, h, 2, r / 2, Binomial, true)).ToArray();
+        // The colour of a channel is its premultiplied sum over its alpha sum: the unpremultiplied
+        // blur's channel; alpha is the alpha blur's.
+        return Image.Of(w, h, (x, y) => new Vector4(blurred[0][x, y].X, blurred[1][x, y].Y, blurred[2][x, y].Z, blurred[3][x, y].W));
+    }
+
+    [Theory]
+    [InlineData("opaque", 2f, 4f, 6f, 0f, 0)]
+    [InlineData("faint", 4f, 2f, 0f, 6f, 0)]
+    [InlineData("shapes", 8f, 4f, 2f, 4f, 0)]
+    [InlineData("black", 2f, 6f, 4f, 8f, 0)]
+    [InlineData("soft", 6f, 0f, 4f, 2f, 0)]
+    [InlineData("shapes", 3f, 4f, 5.5f, 2f, 0)]
+    [InlineData("soft", 4f, 4f, 4f, 4f, 4)]
+    public void Channel_blur_keeps_the_single_pass_look(string kind, float r, float g, float b, float a, int sizeChange)
+    {
+        const int w = 40, h = 30;
+        var img = Picture(kind, w + sizeChange, h + sizeChange);
+        var radius = new Vector4(r, g, b, a);
+        var expected = ChannelBlur(img, w, h, radius);
+        AssertLook(expected, DrawShader("Effect_5_channelBlur", img, w, h, "_Radius", radius), $"{kind} radii {radius}");
     }
 }
