@@ -56,25 +56,32 @@ public class Effect_12_rapidblur : Effect
         textures.BlitInputToRenderTexture(target, m);
         if (dumps) EffectScratch.Png("Blit/" + GetFrameTag() + "_in.png", target);
 
+        // The passes draw from one texture into the other in turn; the result lands in the target, with
+        // one copy at the end when the number of passes is odd.
+        var (from, to) = (target, scratch);
+        var passes = 0;
+        void Pass(int pass)
+        {
+            if (from == null || to == null) return;
+            m.SetTexture(Constant.NAME_INPUT_MAIN_TEX, from);
+            TextureCom.Blit(null, to, m, pass);
+            (from, to) = (to, from);
+            passes++;
+        }
         for (var i = 0; i <= blurValue - 2; i++)
         {
             SetAmounts(m, (k * x + i) * s, (k * y + i) * s, (k * z + i) * s, (k * w + i) * s);
-            if ((blurType & 2) != 0) Round(m, target, scratch, 0);
-            if ((blurType & 1) != 0) Round(m, target, scratch, 1);
+            if ((blurType & 2) != 0) Pass(0);
+            if ((blurType & 1) != 0) Pass(1);
         }
+        if (passes % 2 == 1) TextureCom.Blit(from, target, null, -1);
+        // As a copy back after every pass leaves it: the passes read the target.
+        if (passes > 0) m.SetTexture(Constant.NAME_INPUT_MAIN_TEX, target);
 
         if (dumps) EffectScratch.Png("Blit/" + GetFrameTag() + "_out.png", target);
         TextureCom.Blit(target, output, null, -1);
         if (dumps) EffectScratch.Png("Blit/" + GetFrameTag() + "-effect12Out.png", output);
         return RenderStatus.Rendered;
-    }
-
-    private static void Round(Material m, RenderTexture? target, RenderTexture? scratch, int pass)
-    {
-        if (target == null || scratch == null) return;
-        m.SetTexture(Constant.NAME_INPUT_MAIN_TEX, target);
-        TextureCom.Blit(null, scratch, m, pass);
-        TextureCom.Blit(scratch, target, null, -1);
     }
 
     private static void SetAmounts(Material m, float all, float r, float g, float b)

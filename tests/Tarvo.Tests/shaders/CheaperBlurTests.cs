@@ -207,4 +207,81 @@ public class CheaperBlurTests
         var expected = ChannelBlur(img, w, h, radius);
         AssertLook(expected, DrawShader("Effect_5_channelBlur", img, w, h, "_Radius", radius), $"{kind} radii {radius}");
     }
+
+    /// <summary>
+    /// The rapid blur's pass into a w x h target: per channel 7 binomial taps along one axis at
+    /// max(common, own) texels of the image apart, alpha at the widest.
+    /// </summary>
+    private static Image RapidPass(Image img, int w, int h, Vector4 amounts, bool horizontal)
+    {
+        float[] weights = [20 / 64f, 15 / 64f, 6 / 64f, 1 / 64f];
+        var common = MathF.Max(amounts.X, 0);
+        float[] spacing = [MathF.Max(common, amounts.Y), MathF.Max(common, amounts.Z), MathF.Max(common, amounts.W), 0];
+        spacing[3] = spacing.Take(3).Max();
+        return Image.Of(w, h, (x, y) =>
+        {
+            var cx = (x + 0.5f) * img.W / w - 0.5f;
+            var cy = (y + 0.5f) * img.H / h - 0.5f;
+            var result = Vector4.Zero;
+            for (var c = 0; c < 4; c++)
+            {
+                var sum = 0f;
+                for (var i = -3; i <= 3; i++)
+                {
+                    var o = i * spacing[c];
+                    var t = horizontal ? SampleAt(img, cx + o, cy) : SampleAt(img, cx, cy + o);
+                    sum += weights[Math.Abs(i)] * (c switch { 0 => t.X, 1 => t.Y, 2 => t.Z, _ => t.W });
+                }
+                result = c switch { 0 => result with { X = sum }, 1 => result with { Y = sum }, 2 => result with { Z = sum }, _ => result with { W = sum } };
+            }
+            return result;
+        });
+    }
+
+    // One amount for every channel on whole and between texels, at full and half size; per-channel
+    // amounts; and an odd number of passes.
+    [Theory]
+    [InlineData("shapes", 2f, 0f, 0f, 0f, 1f, 4, 0, 3)]
+    [InlineData("soft", 3f, 0f, 0f, 0f, 0.5f, 3, 1, 3)]
+    [InlineData("faint", 4f, 0f, 0f, 0f, 1f, 3, 1, 3)]
+    [InlineData("black", 0f, 1f, 2f, 3f, 1f, 3, 0, 3)]
+    [InlineData("opaque", 2f, 0f, 0f, 0f, 1f, 4, 0, 2)]
+    [InlineData("soft", 1.5f, 0f, 0f, 0f, 1f, 2, 0, 1)]
+    public void Rapid_blur_keeps_the_look_of_its_rounds(string kind, float x, float y, float z, float w, float strength, int blurValue,
+        int downSample, int blurType)
+    {
+        const int width = 40, height = 32;
+        var img = Picture(kind, width, height);
+        var (rw, rh) = (width >> downSample, height >> downSample);
+        var k = 1f / (1 << downSample);
+        // All passes into the reduced target: the last (horizontal) one stays; then the rounds.
+        var expected = RapidPass(img, rw, rh, new Vector4(k * x, k * y, k * z, k * w) * strength, horizontal: true);
+        for (var i = 0; i <= blurValue - 2; i++)
+        {
+            var amounts = new Vector4(k * x + i, k * y + i, k * z + i, k * w + i) * strength;
+            if ((blurType & 2) != 0) expected = RapidPass(expected, rw, rh, amounts, horizontal: false);
+            if ((blurType & 1) != 0) expected = RapidPass(expected, rw, rh, amounts, horizontal: true);
+        }
+        var actual = GpuTest.Run(() =>
+        {
+            var (session, _) = Session(width, height);
+            var fx = Make<Effect_12_rapidblur>("12", session);
+            session.textureManager.BlitInput(Upload(img));
+            var m = fx.material!;
+            m.SetVector("_ColorValue", new Vector4(x, y, z, w));
+            m.SetInt("_BlurType", blurType);
+            m.SetInt("_BlurValue", blurValue);
+            m.SetInt("_DownSampleSize", downSample);
+            m.SetFloat("_Strength", strength);
+            var output = Target(rw, rh);
+            fx.DoBlit(session.textureManager.GetInputTex(), output);
+            var image = Image.Read(output);
+            // The passes leave the material reading the reduced picture, as a copy back after each would.
+            Assert.Same(EffectScratch.Helper(fx).TextureCachePool.FrameLife.GetCacheTexture(Effect_12_rapidblur.InputKey), m.GetTexture("_InputMainTex"));
+            fx.ReleaseObsoleteResources(session);
+            output.Destroy();
+            return image;
+        });
+        AssertLook(expected, actual, $"{kind} {x},{y},{z},{w} x {strength}, {blurValue}, {downSample}, {blurType}");
+    }
 }
