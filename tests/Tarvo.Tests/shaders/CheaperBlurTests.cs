@@ -284,4 +284,76 @@ public class CheaperBlurTests
         });
         AssertLook(expected, actual, $"{kind} {x},{y},{z},{w} x {strength}, {blurValue}, {downSample}, {blurType}");
     }
+
+    /// <summary>Filtered taps along one direction (offsets in the image's texels), premultiplied, normalised.</summary>
+    private static Image Line(Image img, int w, int h, Vector2 direction, IEnumerable<(float Offset, float Weight)> taps) => Image.Of(w, h, (x, y) =>
+    {
+        var cx = (x + 0.5f) * img.W / w - 0.5f;
+        var cy = (y + 0.5f) * img.H / h - 0.5f;
+        var acc = Vector4.Zero;
+        var total = 0f;
+        foreach (var (o, wt) in taps)
+        {
+            acc += Premultiplied(SampleAt(img, cx + o * direction.X, cy + o * direction.Y)) * wt;
+            total += wt;
+        }
+        return Unpremultiply(acc / total);
+    });
+
+    private static IEnumerable<(float, float)> Binomial5(float spacing) => Enumerable.Range(-2, 5).Select(k => (k * spacing, Binomial(k)));
+
+    // The one-direction steps: taps on whole texels (fetched) and between them (filtered), faint images
+    // only on whole texels, and images of another size.
+    public static TheoryData<string, string, int, Vector4> LineBlurs => new()
+    {
+        { "Effect_1000_FastGuassBlur2x5x_1", "shapes", 0, new Vector4(4, 0, 0, 0) },
+        { "Effect_1000_FastGuassBlur2x5x_1", "faint", 0, new Vector4(2, 0, 0, 0) },
+        { "Effect_1000_FastGuassBlur2x5x_1", "soft", 0, new Vector4(3, 0, 0, 0) },
+        { "Effect_1000_FastGuassBlur2x5x_1", "black", 5, new Vector4(4, 0, 0, 0) },
+        { "Effect_1001_FastGuassBlur2x5x_2", "black", 0, new Vector4(6, 0, 0, 0) },
+        { "Effect_1001_FastGuassBlur2x5x_2", "soft", 0, new Vector4(5, 0, 0, 0) },
+        { "Effect_1003_Internal_GuassBlur5x5", "shapes", 0, new Vector4(1, 0, 0, 0) },
+        { "Effect_1003_Internal_GuassBlur5x5", "faint", 0, new Vector4(0, 1, 0, 0) },
+        { "Effect_1003_Internal_GuassBlur5x5", "soft", 0, new Vector4(2, -1, 0, 0) },
+        { "Effect_1003_Internal_GuassBlur5x5", "black", 0, new Vector4(0.5f, 0, 0, 0) },
+        { "Effect_1003_Internal_GuassBlur5x5", "opaque", -4, new Vector4(1, 0, 0, 0) },
+        { "Effect_1004_Internal_GuassBlur10x10", "shapes", 0, new Vector4(1, 0, 0, 0) },
+        { "Effect_1004_Internal_GuassBlur10x10", "faint", 0, new Vector4(0, 1, 0, 0) },
+        { "Effect_1004_Internal_GuassBlur10x10", "black", 0, new Vector4(0, 1, 0, 0) },
+        { "Effect_1004_Internal_GuassBlur10x10", "soft", 0, new Vector4(2, 0, 0, 0) },
+        { "Effect_1004_Internal_GuassBlur10x10", "soft", 6, new Vector4(1, 0, 0, 0) },
+        // 2015: (reach, sigma, horizontal, image size given).
+        { "Effect_2015_gauss", "shapes", 0, new Vector4(16, 5, 1, 0) },
+        { "Effect_2015_gauss", "faint", 0, new Vector4(32, 7, 0, 0) },
+        { "Effect_2015_gauss", "soft", 0, new Vector4(20, 7, 0, 0) },
+        { "Effect_2015_gauss", "black", 0, new Vector4(16, 4, 1, 1) },
+        { "Effect_2015_gauss", "soft", 4, new Vector4(16, 5, 1, 0) },
+    };
+
+    [Theory]
+    [MemberData(nameof(LineBlurs))]
+    public void One_direction_blurs_keep_their_look(string className, string kind, int sizeChange, Vector4 v)
+    {
+        const int w = 40, h = 30;
+        var img = Picture(kind, w + sizeChange, h + sizeChange);
+        var (settings, direction, taps) = className switch
+        {
+            "Effect_1000_FastGuassBlur2x5x_1" => (new object[] { "_Radius", v.X }, Vector2.UnitX, Binomial5(v.X / 2)),
+            "Effect_1001_FastGuassBlur2x5x_2" => (["_Radius", v.X], Vector2.UnitY, Binomial5(v.X / 2)),
+            "Effect_1003_Internal_GuassBlur5x5" => (["_Offset", v], new Vector2(v.X, v.Y), Binomial5(1)),
+            "Effect_1004_Internal_GuassBlur10x10" => (["_Offset", v], new Vector2(v.X, v.Y),
+                Enumerable.Range(0, 5).SelectMany(i => new[] { -(i + 0.5f), i + 0.5f }).Select(x => (x, MathF.Exp(-x * x / 8)))),
+            _ => Gauss(v),
+        };
+        (object[], Vector2, IEnumerable<(float, float)>) Gauss(Vector4 g)
+        {
+            // A given image size of twice the image's: offsets of half texels.
+            var scale = g.W > 0 ? 0.5f : 1f;
+            var size = g.W > 0 ? new Vector4(0.5f / img.W, 0.5f / img.H, img.W * 2, img.H * 2) : Vector4.Zero;
+            var taps = Enumerable.Range(-16, 33).Select(i => i * g.X / 16).Select(x => (x * scale, MathF.Exp(-x * x / (2 * g.Y * g.Y))));
+            return (["_blurSize", g.X, "_sigma", g.Y, "_horizontalPass", g.Z, "_ImageSize", size], g.Z > 0 ? Vector2.UnitX : Vector2.UnitY, taps);
+        }
+        var expected = Line(img, w, h, direction, taps.ToList());
+        AssertLook(expected, DrawShader(className, img, w, h, settings), $"{className} {kind} {v}");
+    }
 }
