@@ -192,19 +192,26 @@ public class Effect_133_channelblur : Effect
         var source = m.GetTexture(Constant.NAME_INPUT_MAIN_TEX) ?? input;
         var radius = m.GetVector("_Radius");
         var direction = m.GetInt("_Direction");
-        var r = RenderChannel(source, radius.X, direction, "r");
-        var g = RenderChannel(source, radius.Y, direction, "g");
-        var b = RenderChannel(source, radius.Z, direction, "b");
-        var a = RenderChannel(source, radius.W, direction, "a");
-        m.SetTexture("_InputMainTexR", r);
-        m.SetTexture("_InputMainTexG", g);
-        m.SetTexture("_InputMainTexB", b);
-        m.SetTexture("_InputMainTexA", a);
+        float[] radii = [radius.X, radius.Y, radius.Z, radius.W];
+        // The last channel that blurs runs its blur whatever the others did, so the fast blur's own
+        // textures are left as drawing every channel leaves them.
+        var lastBlurred = Array.FindLastIndex(radii, x => !NumberPlus.Equals(x, 0f));
+        var results = new RenderTexture?[4];
+        for (var i = 0; i < 4; i++)
+        {
+            // A channel with the radius of an earlier one has the same blur: copied, not drawn again.
+            var same = i == lastBlurred ? -1 : Array.FindIndex(radii, 0, i, x => x == radii[i] && !NumberPlus.Equals(x, 0f));
+            results[i] = RenderChannel(source, radii[i], direction, "rgba"[i].ToString(), same < 0 ? null : results[same]);
+        }
+        m.SetTexture("_InputMainTexR", results[0]);
+        m.SetTexture("_InputMainTexG", results[1]);
+        m.SetTexture("_InputMainTexB", results[2]);
+        m.SetTexture("_InputMainTexA", results[3]);
         TextureCom.Blit(input, output, m, -1);
         return RenderStatus.Rendered;
     }
 
-    private RenderTexture? RenderChannel(Texture? source, float radius, int direction, string channel)
+    private RenderTexture? RenderChannel(Texture? source, float radius, int direction, string channel, RenderTexture? blurred)
     {
         blurEffect ??= GetEffect("132");
         if (source == null) return null;
@@ -212,6 +219,7 @@ public class Effect_133_channelblur : Effect
         if (dumps) EffectScratch.Png("Blit/" + GetFrameTag() + "_blur_" + channel + "_in.png", source);
         var target = EffectScratch.FrameLife(this, ChannelKeyPrefix + channel, source.Width, source.Height);
         if (NumberPlus.Equals(radius, 0f)) EffectScratch.Copy(source, target);
+        else if (blurred != null) EffectScratch.Copy(blurred, target);
         else
         {
             blurEffect.SetupKeyframeValue("_Radius", radius);

@@ -126,6 +126,15 @@ public class CheaperBlurTests
         AssertLook(expected, DrawShader(className, img, w, h, "_Radius", radius), $"{kind} radius {radius}");
     }
 
+    private static Image FastBlurChain(Image img, float radius, int direction)
+    {
+        foreach (var r in FastBlurRadii(radius))
+            img = direction is 1 or 2
+                ? Grid(img, img.W, img.H, 6, r / 6, DirectionWeight, false, rows: direction == 1, columns: direction == 2)
+                : Grid(img, img.W, img.H, 3, r / 3, FastBlurWeight, false);
+        return img;
+    }
+
     // Whole (33) and between-pixel radii, in every direction, through the class's shrinking passes.
     [Theory]
     [InlineData("shapes", 100f, 0)]
@@ -137,11 +146,7 @@ public class CheaperBlurTests
     {
         const int w = 40, h = 30;
         var img = Picture(kind, w, h);
-        var expected = img;
-        foreach (var r in FastBlurRadii(radius))
-            expected = direction is 1 or 2
-                ? Grid(expected, w, h, 6, r / 6, DirectionWeight, false, rows: direction == 1, columns: direction == 2)
-                : Grid(expected, w, h, 3, r / 3, FastBlurWeight, false);
+        var expected = FastBlurChain(img, radius, direction);
         var actual = GpuTest.Run(() =>
         {
             var (session, _) = Session(w, h);
@@ -158,6 +163,39 @@ public class CheaperBlurTests
             return image;
         });
         AssertLook(expected, actual, $"{kind} radius {radius} direction {direction}");
+    }
+
+    // Channels sharing a radius share one blur; the fast blur's own textures end as the last channel's
+    // blur leaves them.
+    [Theory]
+    [InlineData("soft", 10f, 10f, 4.5f, 10f, 0)]
+    [InlineData("shapes", 13f, 0f, 13f, 0f, 2)]
+    public void Channel_blur_effect_keeps_the_look_of_its_channel_blurs(string kind, float r, float g, float b, float a, int direction)
+    {
+        const int w = 40, h = 30;
+        var img = Picture(kind, w, h);
+        var blurred = new[] { r, g, b, a }.Select(x => x == 0 ? img : FastBlurChain(img, x, direction)).ToArray();
+        var expected = Image.Of(w, h, (x, y) => new Vector4(blurred[0][x, y].X, blurred[1][x, y].Y, blurred[2][x, y].Z, blurred[3][x, y].W));
+        GpuTest.Run(() =>
+        {
+            var (session, _) = Session(w, h);
+            var fx = Make<Effect_133_channelblur>("133", session);
+            var source = Upload(img);
+            var output = Target(w, h);
+            fx.material!.SetTexture("_InputMainTex", source);
+            fx.material.SetVector("_Radius", new Vector4(r, g, b, a));
+            fx.material.SetInt("_Direction", direction);
+            fx.DoBlit(source, output);
+            // Every channel blurred shows only its own channel; the whole blur is checked channel by channel.
+            AssertLook(expected, Image.Read(output), $"{kind} radii {r},{g},{b},{a}");
+            var cache = EffectScratch.Helper(fx).TextureCachePool.FrameLife;
+            var (last, lastRadius) = a != 0 ? ("a", a) : b != 0 ? ("b", b) : g != 0 ? ("g", g) : ("r", r);
+            // The passes swap their two textures: an odd count ends in the second.
+            var resultKey = FastBlurRadii(lastRadius).Count % 2 == 1 ? Effect_132_fastblur.PassKeyB : Effect_132_fastblur.PassKeyA;
+            AssertNear(Image.Read(cache.GetCacheTexture("Effect_132_fastblur_" + last)!), Image.Read(cache.GetCacheTexture(resultKey)!), 0);
+            fx.ReleaseObsoleteResources(session);
+            source.Destroy(); output.Destroy();
+        });
     }
 
     private static float Binomial(int i) => (i == 0 ? 6f : Math.Abs(i) == 1 ? 4f : 1f) / 16f;
