@@ -13,6 +13,12 @@
 @define WA _Radius.w % 2 == 0
 @define SAME _InputMainTex is output-size
 @define SPLIT WR && WG && WB && WA && SAME
+// Colour channels (and alpha) of one radius share their taps.
+@define RG _Radius.x == _Radius.y
+@define GB _Radius.y == _Radius.z
+@define BA _Radius.z == _Radius.w
+@define COLOURS RG && GB
+@define ALL COLOURS && BA
 
 // The kernel, per channel: taps (i, j), i and j in -2..2, sample the image (filtered, clamped at the
 // edges) at (i, j) x the channel's radius / 2 pixels from the pixel, weight w(i) w(j) with
@@ -81,6 +87,25 @@ void main() {
     for (int j = -2; j <= 2; j++)
         a += texelFetch(_RowsBA, ivec2(p.x, clamp(p.y + j * s.w, 0, last)), 0).z * tapWeight(j);
     fragColor = vec4(r.y > 0.0 ? r.x / r.y : 0.0, g.y > 0.0 ? g.x / g.y : 0.0, b.y > 0.0 ? b.x / b.y : 0.0, a);
+#elif COLOURS
+    // One radius for the colour channels: the premultiplied blur at that radius, alpha at its own.
+    vec4 acc = vec4(0.0);
+    float alpha = 0.0;
+    vec2 stepUv = _InputMainTex_TexelSize.xy * (_Radius.x * 0.5);
+    vec2 alphaStepUv = _InputMainTex_TexelSize.xy * (_Radius.w * 0.5);
+    for (int j = -2; j <= 2; j++)
+        for (int i = -2; i <= 2; i++) {
+            vec4 c = texture(_InputMainTex, uv + vec2(float(i), float(j)) * stepUv);
+            float w = tapWeight(i) * tapWeight(j);
+            acc += vec4(c.rgb * c.a, c.a) * w;
+#if !ALL
+            alpha += texture(_InputMainTex, uv + vec2(float(i), float(j)) * alphaStepUv).a * w;
+#endif
+        }
+#if ALL
+    alpha = acc.a;
+#endif
+    fragColor = vec4(acc.a > 0.0 ? acc.rgb / acc.a : vec3(0.0), alpha);
 #else
     // Premultiplied blur per channel: the sum of channel x alpha and the sum of alpha. One flat loop over
     // the four channels' 5 x 5 taps, so the compiler keeps it a loop instead of unrolling 100 taps.

@@ -237,6 +237,10 @@ public class CheaperBlurTests
     [InlineData("soft", 6f, 0f, 4f, 2f, 0)]
     [InlineData("shapes", 3f, 4f, 5.5f, 2f, 0)]
     [InlineData("soft", 4f, 4f, 4f, 4f, 4)]
+    [InlineData("soft", 3f, 3f, 3f, 3f, 0)]
+    [InlineData("shapes", 5f, 5f, 5f, 2f, 0)]
+    [InlineData("black", 2f, 2f, 2f, 4.5f, 0)]
+    [InlineData("opaque", 3f, 3f, 3f, 3f, -5)]
     public void Channel_blur_keeps_the_single_pass_look(string kind, float r, float g, float b, float a, int sizeChange)
     {
         const int w = 40, h = 30;
