@@ -1,0 +1,116 @@
+using System.Numerics;
+using Tarvo.Runtime;
+using static ShaderTestSupport;
+using static Tarvo.Tests.Effects.EffectKit;
+
+/// <summary>
+/// Neighbourhood kernels drawn in a cheaper form (sparse tables, box sums, fetched taps, a measurement
+/// made once) against CPU references of their single-pass form: exact where the result feeds a
+/// tracer or a test of equality, within 2/255 elsewhere.
+/// </summary>
+public class NeighbourhoodKernelTests
+{
+    private const int W = 37, H = 29;
+
+    private static Vector2 Uv(int x, int y, int w, int h) => new((x + 0.5f) / w, (y + 0.5f) / h);
+
+    // Every channel its own noise, some of it in runs, so that maxima and minima differ per channel
+    // and reach the edges.
+    private static Image Noise(int w, int h, int seed) => Image.Of(w, h, (x, y) =>
+    {
+        uint Hash(int c) => (uint)((x * 73856093) ^ (y * 19349663) ^ ((seed * 4 + c) * 83492791)) * 2654435761u >> 24;
+        return new Vector4(Hash(0), Hash(1) / 2 * 2, (x / 3 + y / 5) % 4 * 80, Hash(3) < 60 ? 0 : Hash(3)) / 255f;
+    });
+
+    // A binary mask of blobs, as the outline stroke traces.
+    private static Image Blobs(int w, int h) => Image.Of(w, h, (x, y) =>
+    {
+        var on = (x - 12) * (x - 12) + (y - 10) * (y - 10) < 40 || (x > 24 && y > 6 && y < 20) || (x * 7 + y * 3) % 17 == 0;
+        return on ? Vector4.One : new Vector4(0.2f, 0.4f, 0.6f, 0.3f);
+    });
+
+    /// <summary>The single-pass morphology: filtered taps over a disc of round(|k|) (at most 12) steps of |k| / n texels.</summary>
+    private static Image Morphology(Image img, int w, int h, float k, bool checkAlpha) => Image.Of(w, h, (x, y) =>
+    {
+        Vector4 At(Vector2 p)
+        {
+            var c = Sample(img, p.X, p.Y);
+            return checkAlpha && c.W < 0.5f ? Vector4.Zero : c;
+        }
+        var uv = Uv(x, y, w, h);
+        var acc = At(uv);
+        var r = MathF.Abs(k);
+        if (r < 0.5f) return acc;
+        var n = MathF.Min(MathF.Floor(r + 0.5f), 12f);
+        var step = r / n;
+        for (var j = -12; j <= 12; j++)
+            for (var i = -12; i <= 12; i++)
+            {
+                if (i * i + j * j > n * n + 0.25f) continue;
+                var s = At(uv + new Vector2(i, j) * step / new Vector2(img.W, img.H));
+                acc = k > 0 ? Vector4.Max(acc, s) : Vector4.Min(acc, s);
+            }
+        return acc;
+    });
+
+    // Whole radii up to 12 on an image of the target's size take the sparse table and must be exact;
+    // the others (between pixels, sparser than a pixel, another size) keep the filtered single pass.
+    public static TheoryData<float, int> Radii => new()
+    {
+        { 1, 0 }, { 2, 0 }, { 3, 0 }, { 5, 0 }, { 7, 0 }, { 8, 0 }, { 11, 0 }, { 12, 0 },
+        { -1, 0 }, { -4, 0 }, { -7, 0 }, { -12, 0 }, { 0, 0 },
+        { 4.5f, 0 }, { -2.6f, 0 }, { 24, 0 }, { 13, 0 }, { 3, 6 }, { -5, 4 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Radii))]
+    public void Dilate_and_erode_match_the_single_pass(float kernel, int sizeChange)
+    {
+        var fast = sizeChange == 0 && kernel % 1 == 0 && MathF.Abs(kernel) <= 12;
+        foreach (var img in new[] { Noise(W + sizeChange, H + sizeChange, 1), Blobs(W + sizeChange, H + sizeChange) })
+        {
+            var expected = Morphology(img, W, H, kernel, false);
+            var actual = GpuTest.Run(() =>
+            {
+                var t = img.Upload();
+                var junk = Image.Pattern(W, H).Upload();
+                var mat = MaterialOf("Effect_125_dilateerode");
+                mat.SetFloat("_KernelSize", kernel);
+                mat.SetTexture("_InputTex", t);
+                var drawn = Draw(mat, junk, W, H);
+                t.Destroy(); junk.Destroy();
+                return drawn;
+            });
+            AssertNear(expected, actual, fast ? 0 : 1, $"kernel {kernel}, size change {sizeChange}");
+        }
+    }
+
+    // Between pixels the alpha test sits on filtered alpha, where the filtering's own rounding decides;
+    // so the alpha test is checked on whole pixels only.
+    [Theory]
+    [InlineData(3f, 0, false)]
+    [InlineData(12f, 0, true)]
+    [InlineData(-6f, 0, false)]
+    [InlineData(-9f, 0, true)]
+    [InlineData(2.5f, 0, false)]
+    [InlineData(0f, 0, true)]
+    [InlineData(4f, 3, false)]
+    public void The_contour_masks_morphology_matches_the_single_pass(float kernel, int sizeChange, bool checkAlpha)
+    {
+        var fast = sizeChange == 0 && kernel % 1 == 0 && MathF.Abs(kernel) <= 12;
+        var img = Noise(W + sizeChange, H + sizeChange, 2);
+        var expected = Morphology(img, W, H, kernel, checkAlpha);
+        var actual = GpuTest.Run(() =>
+        {
+            var t = img.Upload();
+            var mat = MaterialOf("Shader/jov_magicBackground_erode_dilate");
+            mat.SetFloat("_KernelSize", kernel);
+            mat.SetVector("_ImageSize", new Vector4(1f / img.W, 1f / img.H, img.W, img.H));
+            mat.SetFloat("_CheckColorEffectiveness", checkAlpha ? 1 : 0);
+            var drawn = Draw(mat, t, W, H);
+            t.Destroy();
+            return drawn;
+        });
+        AssertNear(expected, actual, fast ? 0 : 1, $"kernel {kernel}, size change {sizeChange}");
+    }
+}
