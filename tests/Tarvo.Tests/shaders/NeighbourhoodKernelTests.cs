@@ -114,3 +114,80 @@ public class NeighbourhoodKernelTests
         AssertNear(expected, actual, fast ? 0 : 1, $"kernel {kernel}, size change {sizeChange}");
     }
 }
+
+public class DeduplicationKernelTests
+{
+    private const int W = 37, H = 29;
+
+    /// <summary>The single pass on an image of the target's size: every texel of the disc counts, ties go to the first in row order.</summary>
+    private static Image Peaks(Image img, float radius) => Image.Of(img.W, img.H, (x, y) =>
+    {
+        var c = img[x, y];
+        var r = (int)Math.Clamp(MathF.Floor(radius + 0.5f), 0, 8);
+        var keep = c.X > 0;
+        for (var j = -r; j <= r && keep; j++)
+            for (var i = -r; i <= r && keep; i++)
+            {
+                if ((i == 0 && j == 0) || i * i + j * j > r * r) continue;
+                if (x + i < 0 || x + i >= img.W || y + j < 0 || y + j >= img.H) continue;
+                var s = img[x + i, y + j].X;
+                if (s > c.X || (s == c.X && (j < 0 || (j == 0 && i < 0)))) keep = false;
+            }
+        return keep ? c : new Vector4(0, 0, 0, c.W);
+    });
+
+    // Few red levels, so that equal neighbours are common; runs of equal red along rows and columns;
+    // lit pixels on the edges.
+    private static Image Points(int seed) => Image.Of(W, H, (x, y) =>
+    {
+        var h = (uint)((x * 73856093) ^ (y * 19349663) ^ (seed * 83492791)) * 2654435761u >> 24;
+        var red = h < 150 ? 0 : h < 200 ? 60 : h < 240 ? 120 : 250;
+        if (y == 4 && x > 10 && x < 20) red = 200;
+        if (x == 30 && y > 12) red = 200;
+        return new Vector4(red, h, 255 - h, 128 + h / 2) / 255f;
+    });
+
+    [Theory]
+    [InlineData(3f)]
+    [InlineData(0f)]
+    [InlineData(1f)]
+    [InlineData(2.4f)]
+    [InlineData(5f)]
+    [InlineData(7f)]
+    [InlineData(8f)]
+    [InlineData(11f)]
+    public void Peaks_match_the_single_pass_exactly(float radius)
+    {
+        foreach (var seed in new[] { 1, 2 })
+        {
+            var img = Points(seed);
+            var actual = GpuTest.Run(() =>
+            {
+                var t = img.Upload();
+                var mat = MaterialOf("Effect_151_Deduplication");
+                mat.SetFloat("_Radius", radius);
+                mat.SetTexture("_InputMainTex", t);
+                var drawn = Draw(mat, t, W, H);
+                t.Destroy();
+                return drawn;
+            });
+            AssertNear(Peaks(img, radius), actual, 0, $"radius {radius}, seed {seed}");
+        }
+    }
+
+    [Fact]
+    public void An_image_of_another_size_is_filtered_and_of_equal_reds_only_the_first_stays()
+    {
+        var img = Image.Flat(W + 5, H + 3, new Vector4(0.5f, 0.25f, 0.75f, 1));
+        var actual = GpuTest.Run(() =>
+        {
+            var t = img.Upload();
+            var mat = MaterialOf("Effect_151_Deduplication");
+            mat.SetTexture("_InputMainTex", t);
+            var drawn = Draw(mat, t, W, H);
+            t.Destroy();
+            return drawn;
+        });
+        AssertNear(Image.Of(W, H, (x, y) => x == 0 && y == 0 ? new Vector4(0.5f, 0.25f, 0.75f, 1) : new Vector4(0, 0, 0, 1)), actual, 0);
+    }
+}
