@@ -158,9 +158,10 @@ public class DeduplicationKernelTests
     [InlineData(11f)]
     public void Peaks_match_the_single_pass_exactly(float radius)
     {
-        foreach (var seed in new[] { 1, 2 })
+        // Terraces: red rising in steps of three rows and four columns, so equal neighbours lie on every side.
+        var terraces = Image.Of(W, H, (x, y) => new Vector4((y / 3 * 20 + x / 4 * 7) % 256, 90, 30, 255) / 255f);
+        foreach (var (img, seed) in new[] { (Points(1), 1), (Points(2), 2), (terraces, 0) })
         {
-            var img = Points(seed);
             var actual = GpuTest.Run(() =>
             {
                 var t = img.Upload();
