@@ -15,16 +15,17 @@
 @define BELOW _KernelSize < 0.5
 @define ABOVE _KernelSize > -0.5
 @define IDLE BELOW && ABOVE
-@define DILATE3 _KernelSize >= 3
-@define ERODE3 _KernelSize <= -3
-@define UNDER3 !DILATE3 && !ERODE3
+@define DILATE5 _KernelSize >= 5
+@define ERODE5 _KernelSize <= -5
+@define UNDER5 !DILATE5 && !ERODE5
 @define DILATE7 _KernelSize >= 7
 @define ERODE7 _KernelSize <= -7
 @define UNDER7 !DILATE7 && !ERODE7
 
 // A whole radius of at most 12 on an image of the target's size takes every texel of the disc, so
-// the extreme is exact from a sparse table: _SpanH holds the extreme over the texels x-H..x+H of the
-// row (edges clamped), and a disc row reaching m texels to each side is two overlapping spans.
+// the texels are fetched: one by one up to a radius of 4; from 5 on from a sparse table, _SpanH
+// holding the extreme over the texels x-H..x+H of the row (edges clamped), a disc row reaching m
+// texels to each side being two overlapping spans.
 vec4 pick(vec4 a, vec4 b) {
 #if DILATE
     return max(a, b);
@@ -62,13 +63,13 @@ void main() { fragColor = texture(_InputTex, uv); }
 @pass span1
 @into _Span1
 @when FAST
-@when !IDLE
+@when !UNDER5
 void main() { fragColor = wider(_InputTex, 0); }
 
 @pass span3
 @into _Span3
 @when FAST
-@when !UNDER3
+@when !UNDER5
 void main() { fragColor = wider(_Span1, 1); }
 
 @pass span7
@@ -79,14 +80,14 @@ void main() { fragColor = wider(_Span3, 3); }
 
 @pass disc
 @when FAST
-@when !IDLE
+@when !UNDER5
 void main() {
     int n = int(abs(_KernelSize) + 0.5);
     int nn = n * n;
     // Rows up to j7 reach at least 7 texels to each side, up to j3 at least 3, up to j1 at least 1;
     // the last rows (|j| = n) only the texel above or below.
     int j7 = n >= 7 ? isqrt(nn - 49) : -1;
-    int j3 = n >= 3 ? isqrt(nn - 9) : -1;
+    int j3 = isqrt(nn - 9);
     int j1 = isqrt(nn - 1);
     vec4 acc = vec4(DILATE == 1 ? 0.0 : 1.0);
     for (int j = -j7; j <= j7; j++) acc = pick(acc, discRow(_Span7, j, 7, nn));
@@ -95,6 +96,23 @@ void main() {
     ivec2 p = ivec2(gl_FragCoord.xy);
     ivec2 last = lastTexel();
     for (int j = j1 + 1; j <= n; j++) acc = pick(acc, pick(rowAt(_InputTex, p.x, p.y + j, last), rowAt(_InputTex, p.x, p.y - j, last)));
+    fragColor = acc;
+}
+
+@pass near
+@when FAST
+@when UNDER5
+@when !IDLE
+void main() {
+    int n = int(abs(_KernelSize) + 0.5);
+    ivec2 p = ivec2(gl_FragCoord.xy);
+    ivec2 last = lastTexel();
+    vec4 acc = vec4(DILATE == 1 ? 0.0 : 1.0);
+    for (int j = -n; j <= n; j++) {
+        int m = isqrt(n * n - j * j);
+        int y = clamp(p.y + j, 0, last.y);
+        for (int i = -m; i <= m; i++) acc = pick(acc, texelFetch(_InputTex, ivec2(clamp(p.x + i, 0, last.x), y), 0));
+    }
     fragColor = acc;
 }
 

@@ -89,6 +89,7 @@ public class NeighbourhoodKernelTests
     // so the alpha test is checked on whole pixels only.
     [Theory]
     [InlineData(3f, 0, false)]
+    [InlineData(-2f, 0, true)]
     [InlineData(12f, 0, true)]
     [InlineData(-6f, 0, false)]
     [InlineData(-9f, 0, true)]

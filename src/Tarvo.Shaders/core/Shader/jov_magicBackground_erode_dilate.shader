@@ -17,17 +17,18 @@
 @define IDLE BELOW && ABOVE
 @define FAST SAME && SIZED && WHOLE && UPTO12 && DOWNTO12 && !IDLE
 @define DILATE _KernelSize > 0
-@define DILATE3 _KernelSize >= 3
-@define ERODE3 _KernelSize <= -3
-@define UNDER3 !DILATE3 && !ERODE3
+@define DILATE5 _KernelSize >= 5
+@define ERODE5 _KernelSize <= -5
+@define UNDER5 !DILATE5 && !ERODE5
 @define DILATE7 _KernelSize >= 7
 @define ERODE7 _KernelSize <= -7
 @define UNDER7 !DILATE7 && !ERODE7
 
 // The traced paths depend on every pixel of the result, so the fast form is exact: a whole radius of
-// at most 12 on a mask of the target's size takes every texel of the disc, and the extreme comes from
-// a sparse table (_SpanH: the extreme over the texels x-H..x+H of the row, edges clamped), a disc row
-// reaching m texels to each side being two overlapping spans.
+// at most 12 on a mask of the target's size takes every texel of the disc, so the texels are fetched:
+// one by one up to a radius of 4; from 5 on from a sparse table (_SpanH: the extreme over the texels
+// x-H..x+H of the row, edges clamped), a disc row reaching m texels to each side being two
+// overlapping spans.
 vec4 checked(vec4 c) { return _CheckColorEffectiveness > 0.5 && c.a < 0.5 ? vec4(0.0) : c; }
 vec4 sampleAt(vec2 p) { return checked(texture(_MainTex, p)); }
 vec4 pick(vec4 a, vec4 b) {
@@ -62,6 +63,7 @@ vec4 discRow(sampler2D t, int j, int h, int nn) {
 @pass span1
 @into _Span1
 @when FAST
+@when !UNDER5
 void main() {
     ivec2 p = ivec2(gl_FragCoord.xy);
     ivec2 last = lastTexel();
@@ -71,7 +73,7 @@ void main() {
 @pass span3
 @into _Span3
 @when FAST
-@when !UNDER3
+@when !UNDER5
 void main() { fragColor = wider(_Span1, 1); }
 
 @pass span7
@@ -82,13 +84,14 @@ void main() { fragColor = wider(_Span3, 3); }
 
 @pass disc
 @when FAST
+@when !UNDER5
 void main() {
     int n = int(abs(_KernelSize) + 0.5);
     int nn = n * n;
     // Rows up to j7 reach at least 7 texels to each side, up to j3 at least 3, up to j1 at least 1;
     // the last rows (|j| = n) only the texel above or below.
     int j7 = n >= 7 ? isqrt(nn - 49) : -1;
-    int j3 = n >= 3 ? isqrt(nn - 9) : -1;
+    int j3 = isqrt(nn - 9);
     int j1 = isqrt(nn - 1);
     vec4 acc = vec4(DILATE == 1 ? 0.0 : 1.0);
     for (int j = -j7; j <= j7; j++) acc = pick(acc, discRow(_Span7, j, 7, nn));
@@ -97,6 +100,22 @@ void main() {
     ivec2 p = ivec2(gl_FragCoord.xy);
     ivec2 last = lastTexel();
     for (int j = j1 + 1; j <= n; j++) acc = pick(acc, pick(checked(rowAt(_MainTex, p.x, p.y + j, last)), checked(rowAt(_MainTex, p.x, p.y - j, last))));
+    fragColor = acc;
+}
+
+@pass near
+@when FAST
+@when UNDER5
+void main() {
+    int n = int(abs(_KernelSize) + 0.5);
+    ivec2 p = ivec2(gl_FragCoord.xy);
+    ivec2 last = lastTexel();
+    vec4 acc = vec4(DILATE == 1 ? 0.0 : 1.0);
+    for (int j = -n; j <= n; j++) {
+        int m = isqrt(n * n - j * j);
+        int y = clamp(p.y + j, 0, last.y);
+        for (int i = -m; i <= m; i++) acc = pick(acc, checked(texelFetch(_MainTex, ivec2(clamp(p.x + i, 0, last.x), y), 0)));
+    }
     fragColor = acc;
 }
 
