@@ -193,3 +193,93 @@ public class DeduplicationKernelTests
         AssertNear(Image.Of(W, H, (x, y) => x == 0 && y == 0 ? new Vector4(0.5f, 0.25f, 0.75f, 1) : new Vector4(0, 0, 0, 1)), actual, 0);
     }
 }
+
+public class OilPaintKernelTests
+{
+    private const int W = 33, H = 27;
+
+    /// <summary>
+    /// The single pass in exact arithmetic: the four (r+1)² quadrants towards the corners (left-below,
+    /// right-below, left-above, right-above), edges clamped; the first of the least summed channel
+    /// variance gives its mean.
+    /// </summary>
+    private static Image Kuwahara(Image img, int w, int h, float radius, bool filtered) => Image.Of(w, h, (x, y) =>
+    {
+        var r = (int)(Math.Clamp(radius, 0, 6) + 0.5f);
+        Vector4 best = default;
+        var bestVar = double.MaxValue;
+        for (var q = 0; q < 4; q++)
+        {
+            int sx = q is 0 or 2 ? -1 : 1, sy = q < 2 ? -1 : 1;
+            var sum = Vector4.Zero;
+            double n = (r + 1) * (r + 1);
+            // Filtered: floats as they come; on whole texels: 255ths as whole numbers, so that equal
+            // variances compare equal.
+            double sq = 0, sr = 0, sg = 0, sb = 0;
+            for (var j = 0; j <= r; j++)
+                for (var i = 0; i <= r; i++)
+                {
+                    var uv = new Vector2((x + 0.5f) / w, (y + 0.5f) / h) + new Vector2(i * sx, j * sy) / new Vector2(img.W, img.H);
+                    var c = filtered ? Sample(img, uv.X, uv.Y) : img[x + i * sx, y + j * sy];
+                    sum += c;
+                    var k = filtered ? new Vector3(c.X, c.Y, c.Z) : new Vector3(MathF.Round(c.X * 255), MathF.Round(c.Y * 255), MathF.Round(c.Z * 255));
+                    sr += k.X; sg += k.Y; sb += k.Z;
+                    sq += (double)k.X * k.X + (double)k.Y * k.Y + (double)k.Z * k.Z;
+                }
+            var v = n * sq - (sr * sr + sg * sg + sb * sb);
+            if (v < bestVar) { bestVar = v; best = sum / (float)n; }
+        }
+        return best;
+    });
+
+    // Flat areas meeting at straight and round edges: quadrants of equal (zero) variance but different
+    // means on either side, where only the tie rule decides.
+    private static Image Areas() => Image.Of(W, H, (x, y) =>
+        x < 12 ? new Vector4(0.9f, 0.2f, 0.1f, 1) : (x - 22) * (x - 22) + (y - 14) * (y - 14) < 40 ? new Vector4(0.1f, 0.3f, 0.9f, 0.6f) : new Vector4(0.5f, 0.8f, 0.3f, 1));
+
+    public static TheoryData<string, float> Cases => new()
+    {
+        { "pattern", 1 }, { "pattern", 3 }, { "pattern", 6 }, { "pattern", 2.4f }, { "pattern", 9 },
+        { "faint", 4 }, { "areas", 2 }, { "areas", 5 }, { "areas", 0 }, { "pattern", 0.3f },
+    };
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void Oil_paint_matches_the_single_pass(string kind, float radius)
+    {
+        var img = kind switch
+        {
+            "pattern" => Image.Pattern(W, H),
+            "faint" => Image.Pattern(W, H, opaque: false, seed: 3),
+            _ => Areas(),
+        };
+        var actual = GpuTest.Run(() =>
+        {
+            var t = img.Upload();
+            var mat = MaterialOf("Effect_41_screen_oil_paint");
+            mat.SetFloat("_Radius", radius);
+            var drawn = Draw(mat, t, W, H);
+            t.Destroy();
+            return drawn;
+        });
+        AssertNear(Kuwahara(img, W, H, radius, false), actual, 1, $"{kind} radius {radius}");
+    }
+
+    [Fact]
+    public void An_image_of_another_size_keeps_the_filtered_single_pass()
+    {
+        var img = Image.Pattern(W + 6, H + 4);
+        var actual = GpuTest.Run(() =>
+        {
+            var t = img.Upload();
+            var input = Image.Flat(W, H, Vector4.One).Upload();
+            var mat = MaterialOf("Effect_41_screen_oil_paint");
+            mat.SetFloat("_Radius", 3);
+            mat.SetTexture("_InputMainTex", t);
+            var drawn = Draw(mat, input, W, H);
+            t.Destroy(); input.Destroy();
+            return drawn;
+        });
+        AssertNear(Kuwahara(img, W, H, 3, true), actual, 2);
+    }
+}
