@@ -283,3 +283,214 @@ public class OilPaintKernelTests
         AssertNear(Kuwahara(img, W, H, 3, true), actual, 2);
     }
 }
+
+public class BilateralKernelTests
+{
+    private const int W = 36, H = 28;
+
+    /// <summary>
+    /// The single-pass bilateral: (2h+1)² filtered taps radius / h texels apart, weight
+    /// exp(-|o|² / spread - strength × |colour - centre|² / 3), premultiplied, normalised.
+    /// </summary>
+    private static Image Bilateral(Image img, int w, int h, float radius, int half, float spread, float strength) => Image.Of(w, h, (x, y) =>
+    {
+        var uv = new Vector2((x + 0.5f) / w, (y + 0.5f) / h);
+        var c = Sample(img, uv.X, uv.Y);
+        var step = new Vector2(1f / img.W, 1f / img.H) * (radius / half);
+        var acc = Vector4.Zero;
+        var total = 0f;
+        for (var j = -half; j <= half; j++)
+            for (var i = -half; i <= half; i++)
+            {
+                var p = uv + new Vector2(i, j) * step;
+                var s = Sample(img, p.X, p.Y);
+                var d = new Vector3(s.X - c.X, s.Y - c.Y, s.Z - c.Z);
+                var wt = MathF.Exp(-(i * i + j * j) / spread - strength * Vector3.Dot(d, d) / 3f);
+                acc += new Vector4(s.X * s.W, s.Y * s.W, s.Z * s.W, s.W) * wt;
+                total += wt;
+            }
+        return CheaperKernelTests.Unpremultiply(acc / total);
+    });
+
+    // Noisy skin (a few levels either way, which the blur smooths) drifting out of the skin tones to
+    // the right, with a dark patch that is not skin.
+    private static Image Skin(int w, int h) => Image.Of(w, h, (x, y) =>
+    {
+        float Noise(int c) => ((uint)((x * 73856093) ^ (y * 19349663) ^ (c * 83492791)) * 2654435761u >> 24) / 255f * 0.08f - 0.04f;
+        if (x > 8 && x < 14 && y > 6 && y < 12) return new Vector4(0.15f, 0.1f, 0.1f, 1);
+        return new Vector4(0.85f + Noise(0), 0.6f + Noise(1) - 0.006f * x, 0.45f + Noise(2) + 0.008f * x, 1);
+    });
+
+    // Whole-pixel radii are fetched; the others, and images of another size, keep the filtered taps.
+    [Theory]
+    [InlineData("Effect_1005_Internal_BBlur11x11_300", "opaque", 5f, 0)]
+    [InlineData("Effect_1005_Internal_BBlur11x11_300", "soft", 10f, 0)]
+    [InlineData("Effect_1005_Internal_BBlur11x11_300", "faint", 5f, 0)]
+    [InlineData("Effect_1005_Internal_BBlur11x11_300", "shapes", -5f, 0)]
+    [InlineData("Effect_1005_Internal_BBlur11x11_300", "opaque", 7f, 0)]
+    [InlineData("Effect_1005_Internal_BBlur11x11_300", "opaque", 0f, 0)]
+    [InlineData("Effect_1005_Internal_BBlur11x11_300", "soft", 5f, 6)]
+    [InlineData("Effect_1006_Internal_BBlur11x11_500", "opaque", 10f, 0)]
+    [InlineData("Effect_1006_Internal_BBlur11x11_500", "black", 5f, 0)]
+    [InlineData("Effect_1006_Internal_BBlur11x11_500", "soft", 2.5f, 0)]
+    public void Bilateral_blurs_keep_the_single_pass_look(string className, string kind, float radius, int sizeChange)
+    {
+        var img = CheaperKernelTests.Picture(kind, W + sizeChange, H + sizeChange);
+        var strength = className.EndsWith("300") ? 300f : 500f;
+        var expected = Bilateral(img, W, H, radius, 5, 12.5f, strength);
+        var actual = GpuTest.Run(() =>
+        {
+            var t = img.Upload();
+            var input = Image.Flat(W, H, Vector4.One).Upload();
+            var mat = MaterialOf(className);
+            mat.SetFloat("_Radius", radius);
+            mat.SetTexture("_InputMainTex", sizeChange == 0 ? null : t);
+            var drawn = Draw(mat, sizeChange == 0 ? t : input, W, H);
+            t.Destroy(); input.Destroy();
+            return drawn;
+        });
+        CheaperKernelTests.AssertLook(expected, actual, $"{className} {kind} radius {radius}");
+    }
+
+    [Theory]
+    [InlineData(8f, 0.8f, 0)]
+    [InlineData(4f, 1f, 0)]
+    [InlineData(6f, 0.7f, 0)]
+    [InlineData(8f, 0.6f, 4)]
+    [InlineData(8f, 0f, 0)]
+    public void Skin_smoothing_keeps_the_single_pass_look(float radius, float intensity, int sizeChange)
+    {
+        var img = Skin(W + sizeChange, H + sizeChange);
+        static float SkinWeight(Vector3 c)
+        {
+            // rgb2hsv and smoothstep as the shared include has them.
+            var max = MathF.Max(c.X, MathF.Max(c.Y, c.Z));
+            var min = MathF.Min(c.X, MathF.Min(c.Y, c.Z));
+            var d = max - min;
+            var hue = d == 0 ? 0 : max == c.X ? ((c.Y - c.Z) / d % 6 + 6) % 6 / 6 : max == c.Y ? ((c.Z - c.X) / d + 2) / 6 : ((c.X - c.Y) / d + 4) / 6;
+            var sat = max == 0 ? 0 : d / max;
+            static float Smooth(float a, float b, float v) { var t = Math.Clamp((v - a) / (b - a), 0, 1); return t * t * (3 - 2 * t); }
+            var f = hue - 0.05f + 0.5f;
+            var dh = MathF.Abs(f - MathF.Floor(f) - 0.5f);
+            return (1 - Smooth(0.05f, 0.12f, dh)) * Smooth(0.08f, 0.2f, sat) * (1 - Smooth(0.65f, 0.85f, sat)) * Smooth(0.15f, 0.3f, max);
+        }
+        var soft = Bilateral(img, W, H, radius, 4, 8f, 400f);
+        var expected = Image.Of(W, H, (x, y) =>
+        {
+            var c = Sample(img, (x + 0.5f) / W, (y + 0.5f) / H);
+            var k = SkinWeight(new Vector3(c.X, c.Y, c.Z)) * Math.Clamp(intensity, 0, 1);
+            return k <= 0 ? c : new Vector4(Vector3.Lerp(new Vector3(c.X, c.Y, c.Z), new Vector3(soft[x, y].X, soft[x, y].Y, soft[x, y].Z), k), c.W);
+        });
+        var actual = GpuTest.Run(() =>
+        {
+            var t = img.Upload();
+            var mat = MaterialOf("Effect_1021_SkinPlus_Nature");
+            mat.SetFloat("_Radius", radius);
+            mat.SetFloat("_Intensity", intensity);
+            mat.SetTexture("_InputMainTex", t);
+            var drawn = Draw(mat, t, W, H);
+            t.Destroy();
+            return drawn;
+        });
+        CheaperKernelTests.AssertLook(expected, actual, $"skin radius {radius} intensity {intensity}");
+    }
+}
+
+public class MeasuredAndSmallKernelTests
+{
+    private const int W = 31, H = 23;
+
+    /// <summary>Auto levels as the single pass did it at every pixel: 8 x 8 filtered luminance samples, levels from mean ± 2 sd within the extremes.</summary>
+    private static Image AutoLevel(Image img, int w, int h, float intensity)
+    {
+        float sum = 0, sum2 = 0, lo = 1, hi = 0;
+        for (var j = 0; j < 8; j++)
+            for (var i = 0; i < 8; i++)
+            {
+                var c = Sample(img, (i + 0.5f) / 8, (j + 0.5f) / 8);
+                var l = 0.299f * c.X + 0.587f * c.Y + 0.114f * c.Z;
+                sum += l; sum2 += l * l; lo = MathF.Min(lo, l); hi = MathF.Max(hi, l);
+            }
+        var mean = sum / 64;
+        var sd = MathF.Sqrt(MathF.Max(sum2 / 64 - mean * mean, 0));
+        float a = MathF.Max(lo, mean - 2 * sd), b = MathF.Min(hi, mean + 2 * sd);
+        return Image.Of(w, h, (x, y) =>
+        {
+            var c = Sample(img, (x + 0.5f) / w, (y + 0.5f) / h);
+            if (b - a < 0.04f) return c;
+            var rgb = new Vector3(c.X, c.Y, c.Z);
+            var stretched = Vector3.Clamp((rgb - new Vector3(a)) / (b - a), Vector3.Zero, Vector3.One);
+            return new Vector4(Vector3.Lerp(rgb, stretched, Math.Clamp(intensity, 0, 1)), c.W);
+        });
+    }
+
+    // A dim, low-contrast picture (the levels stretch it a lot), a flat one (too little spread to stretch).
+    private static Image Dim(int w, int h) => Image.Of(w, h, (x, y) =>
+        new Vector4(0.3f + 0.01f * x, 0.35f + 0.008f * y, 0.25f + 0.005f * (x + y), (128 + x * 4) / 255f));
+
+    [Theory]
+    [InlineData("dim", 0.8f, 0)]
+    [InlineData("dim", 1f, 0)]
+    [InlineData("dim", 0f, 0)]
+    [InlineData("flat", 1f, 0)]
+    [InlineData("pattern", 0.5f, 0)]
+    [InlineData("pattern", 0.6f, 5)]
+    public void Auto_levels_measured_once_match_the_per_pixel_measurement(string kind, float intensity, int sizeChange)
+    {
+        var (w, h) = (W + sizeChange, H + sizeChange);
+        var img = kind switch
+        {
+            "dim" => Dim(w, h),
+            "flat" => Image.Of(w, h, (x, y) => new Vector4(0.5f + 0.001f * x, 0.5f, 0.5f, 1)),
+            _ => Image.Pattern(w, h),
+        };
+        var actual = GpuTest.Run(() =>
+        {
+            var t = img.Upload();
+            var mat = MaterialOf("Effect_1030_Portrait_AutoLevel");
+            mat.SetFloat("_Intensity", intensity);
+            mat.SetTexture("_InputMainTex", t);
+            var drawn = Draw(mat, t, W, H);
+            t.Destroy();
+            return drawn;
+        });
+        // Between texels the filtering's rounding is stretched with the colours.
+        AssertNear(AutoLevel(img, W, H, intensity), actual, sizeChange == 0 ? 1 : 2, $"{kind} intensity {intensity}");
+    }
+
+    /// <summary>The 3 x 3 sharpen: detail against the 1-2-1 blur, filtered taps one texel apart.</summary>
+    private static Image Sharpen(Image img, int w, int h, float intensity) => Image.Of(w, h, (x, y) =>
+    {
+        var uv = new Vector2((x + 0.5f) / w, (y + 0.5f) / h);
+        var t = new Vector2(1f / img.W, 1f / img.H);
+        Vector3 At(int i, int j) { var c = Sample(img, uv.X + i * t.X, uv.Y + j * t.Y); return new Vector3(c.X, c.Y, c.Z); }
+        var c = Sample(img, uv.X, uv.Y);
+        var rgb = new Vector3(c.X, c.Y, c.Z);
+        var blur = (rgb * 4 + (At(1, 0) + At(-1, 0) + At(0, 1) + At(0, -1)) * 2 + At(1, 1) + At(-1, -1) + At(1, -1) + At(-1, 1)) / 16;
+        var result = intensity >= 0 ? rgb + (rgb - blur) * 2 * intensity : Vector3.Lerp(rgb, blur, MathF.Min(-intensity, 1));
+        return new Vector4(Vector3.Clamp(result, Vector3.Zero, Vector3.One), c.W);
+    });
+
+    [Theory]
+    [InlineData(0.5f, 0)]
+    [InlineData(1f, 0)]
+    [InlineData(-0.4f, 0)]
+    [InlineData(-1.5f, 0)]
+    [InlineData(0f, 0)]
+    [InlineData(0.7f, 4)]
+    public void Sharpen_matches_the_single_pass(float intensity, int sizeChange)
+    {
+        var img = Image.Pattern(W + sizeChange, H + sizeChange, opaque: false, seed: 2);
+        var actual = GpuTest.Run(() =>
+        {
+            var t = img.Upload();
+            var mat = MaterialOf("Effect_2011_sharpen");
+            mat.SetFloat("_Intensity", intensity);
+            mat.SetTexture("_InputMainTex", t);
+            var drawn = Draw(mat, t, W, H);
+            t.Destroy();
+            return drawn;
+        });
+        AssertNear(Sharpen(img, W, H, intensity), actual, sizeChange == 0 ? 1 : 2, $"intensity {intensity}");
+    }
+}
