@@ -78,7 +78,8 @@ public static class Graphics
                     var i = IndexOf(targets, into);
                     var t = targets[i];
                     var (tw, th) = t.Like is { } like ? Size(ResolveTexture(material, shader.FindProperty(like)!)) : (w, h);
-                    var rt = intermediates![i] ??= RenderTexture.GetTemporary(Scaled(tw, t.Scale), Scaled(th, t.Scale), 0, t.Format);
+                    var (iw, ih) = t.Width > 0 ? (t.Width, t.Height) : (Scaled(tw, t.Scale), Scaled(th, t.Scale));
+                    var rt = intermediates![i] ??= RenderTexture.GetTemporary(iw, ih, 0, t.Format);
                     DrawPass(gl, material, p, rt, rt.Width, rt.Height, intermediates, switches);
                 }
             }
@@ -184,10 +185,16 @@ public static class Graphics
             }
             var p = material.Shader.FindProperty(d.Property)!;
             bool holds;
-            if (d.OutputSizeTest)
+            if (d.OutputSizeTest && p.Kind == ShaderPropertyKind.Texture)
             {
                 var t = ResolveTexture(material, p);
                 holds = t.Width == w && t.Height == h;
+            }
+            else if (d.OutputSizeTest)
+            {
+                // A size vector (1/w, 1/h, w, h) of the target's size.
+                var v = material.VectorFor(p);
+                holds = v.Z == w && v.W == h && v.X == 1f / w && v.Y == 1f / h;
             }
             else
             {

@@ -20,9 +20,9 @@ public sealed record BlendState(bool Enabled, BlendingFactor Src, BlendingFactor
 /// <summary>
 /// An intermediate target of a multi-pass shader: drawn by passes that name it, sampled by later
 /// passes; its size is the draw target's, or that of the texture property <paramref name="Like"/>,
-/// times the scale.
+/// times the scale, or a fixed <paramref name="Width"/> by <paramref name="Height"/> pixels when given.
 /// </summary>
-public sealed record ShaderTarget(string Name, RenderTextureFormat Format, float Scale, string? Like);
+public sealed record ShaderTarget(string Name, RenderTextureFormat Format, float Scale, string? Like, int Width = 0, int Height = 0);
 
 /// <summary>
 /// A switch of a shader, worked out on the CPU before every draw and compiled in as a constant
@@ -75,7 +75,9 @@ public sealed class ShaderException(string message) : Exception(message);
 /// @property tex _InputMainTex = input   ; nothing (or 1x1) bound: the draw binds _MainTex here
 /// @target _Rows half scale 0.5          ; an intermediate (half or rgba8) at a scale of the target
 /// @target _Cols half like _InputMainTex  ; ... or of the texture a property draws with
+/// @target _Level half size 1 1          ; ... or of a fixed size
 /// @define SAME _InputMainTex is output-size
+/// @define SIZED _ImageSize is output-size ; a vector (1/w, 1/h, w, h) of the target's size
 /// @define WHOLE _Radius % 6 == 0        ; also != &lt; &lt;= &gt; &gt;=, the modulo is optional
 /// @define LEFT _Rect.x == 0             ; one component of a vector or colour
 /// @define WIDER _Rect.z > _Rect.w        ; ... or against another property (or component)
@@ -285,7 +287,9 @@ public sealed class Shader
     {
         var p = FindProperty(property) ?? throw new ShaderException($"{Name}: @define {d.Name} reads {property}, which is not a property");
         var vector = p.Kind is ShaderPropertyKind.Vector or ShaderPropertyKind.Color;
-        if (sizeTest != (p.Kind == ShaderPropertyKind.Texture) || p.Kind == ShaderPropertyKind.FloatArray || vector != (component >= 0))
+        var allowed = sizeTest ? p.Kind == ShaderPropertyKind.Texture || vector
+            : p.Kind is not (ShaderPropertyKind.Texture or ShaderPropertyKind.FloatArray) && vector == (component >= 0);
+        if (!allowed)
             throw new ShaderException($"{Name}: @define {d.Name} tests {property} in a way its kind does not allow");
     }
 
@@ -350,7 +354,7 @@ public sealed class Shader
 
     private static readonly Regex Identifier = new("^[A-Za-z_][A-Za-z0-9_]*$", RegexOptions.CultureInvariant);
 
-    // "NAME [half|rgba8] [scale S] [like PROPERTY]"
+    // "NAME [half|rgba8] [scale S] [like PROPERTY] | [size W H]"
     private static ShaderTarget ParseTarget(string text, string where)
     {
         var words = text.Split(' ', StringSplitOptions.RemoveEmptyEntries);
@@ -358,6 +362,8 @@ public sealed class Shader
         var format = RenderTextureFormat.RGBA8;
         var scale = 1f;
         string? like = null;
+        int width = 0, height = 0;
+        var scaled = false;
         for (var i = 1; i < words.Length; i++)
         {
             switch (words[i])
@@ -366,16 +372,26 @@ public sealed class Shader
                 case "rgba8": format = RenderTextureFormat.RGBA8; break;
                 case "scale" when i + 1 < words.Length && float.TryParse(words[i + 1], NumberStyles.Float, CultureInfo.InvariantCulture, out var f) && f > 0 && f <= 1:
                     scale = f;
+                    scaled = true;
                     i++;
                     break;
                 case "like" when i + 1 < words.Length && Identifier.IsMatch(words[i + 1]):
                     like = words[++i];
+                    scaled = true;
                     break;
-                default: throw new ShaderException($"{where}: bad @target '{text}' (NAME [half|rgba8] [scale 0..1] [like PROPERTY])");
+                case "size" when i + 2 < words.Length && Side(words[i + 1]) is > 0 and var sw && Side(words[i + 2]) is > 0 and var sh:
+                    (width, height) = (sw, sh);
+                    i += 2;
+                    break;
+                default: throw new ShaderException($"{where}: bad @target '{text}' (NAME [half|rgba8] [scale 0..1] [like PROPERTY], or NAME [half|rgba8] size W H)");
             }
         }
-        return new ShaderTarget(words[0], format, scale, like);
+        if (width > 0 && scaled) throw new ShaderException($"{where}: bad @target '{text}' (a fixed size takes no scale or like)");
+        return new ShaderTarget(words[0], format, scale, like, width, height);
     }
+
+    // A fixed side of an intermediate, 1 to 4096 pixels; 0 when the word is none.
+    private static int Side(string word) => int.TryParse(word, NumberStyles.None, CultureInfo.InvariantCulture, out var v) && v is >= 1 and <= 4096 ? v : 0;
 
     private static readonly Regex DefinePattern = new(@"^([A-Za-z_][A-Za-z0-9_]*)\s+([A-Za-z_][A-Za-z0-9_]*)(?:\.([xyzw]))?\s*(?:(is\s+output-size)|(?:%\s*([0-9.eE+-]+)\s*)?(==|!=|<=|>=|<|>)\s*(?:([A-Za-z_][A-Za-z0-9_]*)(?:\.([xyzw]))?|([0-9.eE+-]+)))$", RegexOptions.CultureInvariant);
 
@@ -396,7 +412,7 @@ public sealed class Shader
             var component = m.Groups[3].Success ? "xyzw".IndexOf(m.Groups[3].Value[0]) : -1;
             if (m.Groups[4].Success)
             {
-                if (component >= 0) throw new ShaderException($"{where}: bad @define '{text}' (a size test takes a texture property)");
+                if (component >= 0) throw new ShaderException($"{where}: bad @define '{text}' (a size test takes a texture or a whole vector property)");
                 return new ShaderDefine(m.Groups[1].Value, m.Groups[2].Value, true, 0, "", 0);
             }
             var modulo = m.Groups[5].Success ? ParseFloat(m.Groups[5].Value) : 0;

@@ -4,25 +4,59 @@
 @property tex _InputMainTex = input       ; the image to work on; when nothing is bound here the input is used
 @property float _Radius = 0               ; reach to each side, pixels
 
-// The image to work on is "_InputMainTex" when a texture is bound there (the unbound default is 1x1),
-// otherwise the effect's input.
-vec4 img(vec2 p) { return texture(_InputMainTex, p); }
-vec4 imgTexel() { return _InputMainTex_TexelSize; }
-vec4 pm(vec4 c) { return vec4(c.rgb * c.a, c.a); }
+@define SAME _InputMainTex is output-size
+@define WHOLE _Radius % 5 == 0
+@define FETCHED SAME && WHOLE
+@define IDLE _Radius == 0
 
-@pass
+vec4 pm(vec4 c) { return vec4(c.rgb * c.a, c.a); }
+// Tap (i, j), i and j in -5..5, _Radius / 5 pixels apart: Gaussian in the distance, falling off with
+// the colour difference to the centre; premultiplied and normalised.
+float weight(vec2 o, vec3 d) { return exp(-dot(o, o) / 12.5 - 300.0 * dot(d, d) / 3.0); }
+
+// Nothing moves: the image as it is (fully transparent pixels keep their colour).
+@pass idle
+@when IDLE
+@copy _InputMainTex
+void main() { fragColor = texture(_InputMainTex, uv); }
+
+// Taps on whole pixels of an image of the target's size: fetched, edges clamped.
+@pass fetched
+@when FETCHED
+@when !IDLE
 void main() {
-    vec4 c = img(uv);
-    vec2 step = imgTexel().xy * (_Radius / 5.0);
+    ivec2 p = ivec2(gl_FragCoord.xy);
+    ivec2 last = ivec2(_InputMainTex_TexelSize.zw) - 1;
+    int s = int(_Radius / 5.0);
+    vec4 c = texelFetch(_InputMainTex, p, 0);
+    vec4 acc = vec4(0.0);
+    float total = 0.0;
+    for (int j = -5; j <= 5; j++) {
+        int y = clamp(p.y + j * s, 0, last.y);
+        for (int i = -5; i <= 5; i++) {
+            vec4 t = texelFetch(_InputMainTex, ivec2(clamp(p.x + i * s, 0, last.x), y), 0);
+            float w = weight(vec2(float(i), float(j)), t.rgb - c.rgb);
+            acc += pm(t) * w;
+            total += w;
+        }
+    }
+    fragColor = unpremultiply(acc / total);
+}
+
+@pass filtered
+@when !FETCHED
+@when !IDLE
+void main() {
+    vec4 c = texture(_InputMainTex, uv);
+    vec2 step = _InputMainTex_TexelSize.xy * (_Radius / 5.0);
     vec4 acc = vec4(0.0);
     float total = 0.0;
     for (int j = -5; j <= 5; j++) {
         for (int i = -5; i <= 5; i++) {
             vec2 o = vec2(float(i), float(j));
-            vec4 s = img(uv + o * step);
-            vec3 d = s.rgb - c.rgb;
-            float w = exp(-dot(o, o) / 12.5 - 300.0 * dot(d, d) / 3.0);
-            acc += pm(s) * w;
+            vec4 t = texture(_InputMainTex, uv + o * step);
+            float w = weight(o, t.rgb - c.rgb);
+            acc += pm(t) * w;
             total += w;
         }
     }

@@ -5,10 +5,11 @@
 @property float _Intensity = 0            ; 0 unchanged, 1 full
 @property float _Radius = 6               ; blur reach, pixels
 
-// The image to work on is "_InputMainTex" when a texture is bound there (the unbound default is 1x1),
-// otherwise the effect's input.
-vec4 img(vec2 p) { return texture(_InputMainTex, p); }
-vec4 imgTexel() { return _InputMainTex_TexelSize; }
+@define SAME _InputMainTex is output-size
+@define WHOLE _Radius % 4 == 0
+@define FETCHED SAME && WHOLE
+@define IDLE _Intensity <= 0
+
 // Weight of skin tones: red to orange hues, moderate saturation, not too dark.
 float skinWeight(vec3 c) {
     vec3 h = rgb2hsv(c);
@@ -16,25 +17,60 @@ float skinWeight(vec3 c) {
     return (1.0 - smoothstep(0.05, 0.12, dh)) * smoothstep(0.08, 0.2, h.y) * (1.0 - smoothstep(0.65, 0.85, h.y)) * smoothstep(0.15, 0.3, h.z);
 }
 vec4 pm(vec4 c) { return vec4(c.rgb * c.a, c.a); }
+// Tap (i, j), i and j in -4..4, _Radius / 4 pixels apart: Gaussian in the distance, falling off with
+// the colour difference to the centre; premultiplied and normalised.
+float weight(vec2 o, vec3 d) { return exp(-dot(o, o) / 8.0 - 400.0 * dot(d, d) / 3.0); }
+vec4 softened(vec4 c, vec4 soft, float k) { return vec4(mix(c.rgb, soft.rgb, k), c.a); }
 
-@pass
+// No intensity: every pixel stays as it is.
+@pass idle
+@when IDLE
+@copy _InputMainTex
+void main() { fragColor = texture(_InputMainTex, uv); }
+
+// Taps on whole pixels of an image of the target's size: fetched, edges clamped.
+@pass fetched
+@when FETCHED
+@when !IDLE
 void main() {
-    vec4 c = img(uv);
+    ivec2 p = ivec2(gl_FragCoord.xy);
+    vec4 c = texelFetch(_InputMainTex, p, 0);
     float k = skinWeight(c.rgb) * clamp(_Intensity, 0.0, 1.0);
     if (k <= 0.0) { fragColor = c; return; }
-    vec2 step = imgTexel().xy * (_Radius / 4.0);
+    ivec2 last = ivec2(_InputMainTex_TexelSize.zw) - 1;
+    int s = int(_Radius / 4.0);
+    vec4 acc = vec4(0.0);
+    float total = 0.0;
+    for (int j = -4; j <= 4; j++) {
+        int y = clamp(p.y + j * s, 0, last.y);
+        for (int i = -4; i <= 4; i++) {
+            vec4 t = texelFetch(_InputMainTex, ivec2(clamp(p.x + i * s, 0, last.x), y), 0);
+            float w = weight(vec2(float(i), float(j)), t.rgb - c.rgb);
+            acc += pm(t) * w;
+            total += w;
+        }
+    }
+    fragColor = softened(c, unpremultiply(acc / total), k);
+}
+
+@pass filtered
+@when !FETCHED
+@when !IDLE
+void main() {
+    vec4 c = texture(_InputMainTex, uv);
+    float k = skinWeight(c.rgb) * clamp(_Intensity, 0.0, 1.0);
+    if (k <= 0.0) { fragColor = c; return; }
+    vec2 step = _InputMainTex_TexelSize.xy * (_Radius / 4.0);
     vec4 acc = vec4(0.0);
     float total = 0.0;
     for (int j = -4; j <= 4; j++) {
         for (int i = -4; i <= 4; i++) {
             vec2 o = vec2(float(i), float(j));
-            vec4 s = img(uv + o * step);
-            vec3 d = s.rgb - c.rgb;
-            float w = exp(-dot(o, o) / 8.0 - 400.0 * dot(d, d) / 3.0);
-            acc += pm(s) * w;
+            vec4 t = texture(_InputMainTex, uv + o * step);
+            float w = weight(o, t.rgb - c.rgb);
+            acc += pm(t) * w;
             total += w;
         }
     }
-    vec4 soft = unpremultiply(acc / total);
-    fragColor = vec4(mix(c.rgb, soft.rgb, k), c.a);
+    fragColor = softened(c, unpremultiply(acc / total), k);
 }

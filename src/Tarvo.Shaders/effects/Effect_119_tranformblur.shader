@@ -4,22 +4,45 @@
 @property tex _InputMainTex = input       ; the image to work on; when nothing is bound here the input is used
 @property float _Angle = 0                ; blur direction, degrees
 @property float _Radius = 0               ; reach to each side, pixels
+@define SAME _InputMainTex is output-size
+@define ZERO _Radius == 0
+@define AXIS _Angle % 90 == 0
+@define WHOLE _Radius % 8 == 0
+// Along a row or a column of an image of the target's size, taps on whole texels are fetched.
+@define FETCH SAME && AXIS && WHOLE
 
-// The image to work on is "_InputMainTex" when a texture is bound there (the unbound default is 1x1),
-// otherwise the effect's input.
-vec4 img(vec2 p) { return texture(_InputMainTex, p); }
-vec4 imgTexel() { return _InputMainTex_TexelSize; }
-@pass
+// The kernel: 17 taps (filtered, straight colour, clamped at the edges) i x _Radius / 8 pixels from
+// the pixel along the angle, i in -8..8, weight exp(-x^2 / 2) with x = 3i / 8, summed premultiplied
+// and divided by the weights' sum.
+float tapWeight(int i) { float x = float(i) * 3.0 / 8.0; return exp(-0.5 * x * x); }
+vec4 premultiplied(vec4 c) { return vec4(c.rgb * c.a, c.a); }
+
+@pass unchanged
+@when ZERO
+@copy _InputMainTex
+void main() { fragColor = texture(_InputMainTex, uv); }
+
+@pass blur
+@when !ZERO
 void main() {
     float a = radians(_Angle);
-    vec2 step = vec2(cos(a), -sin(a)) * imgTexel().xy * (_Radius / 8.0);
     vec4 acc = vec4(0.0);
     float total = 0.0;
+#if FETCH
+    // Degrees clockwise on screen; rows count upward.
+    ivec2 step = ivec2(round(vec2(cos(a), -sin(a)))) * int(_Radius / 8.0);
+    ivec2 p = ivec2(gl_FragCoord.xy);
+    ivec2 last = ivec2(_InputMainTex_TexelSize.zw) - 1;
     for (int i = -8; i <= 8; i++) {
-        float w = exp(-0.5 * pow(float(i) * 3.0 / 8.0, 2.0));
-        vec4 c = img(uv + float(i) * step);
-        acc += vec4(c.rgb * c.a, c.a) * w;
-        total += w;
+        acc += premultiplied(texelFetch(_InputMainTex, clamp(p + step * i, ivec2(0), last), 0)) * tapWeight(i);
+        total += tapWeight(i);
     }
+#else
+    vec2 step = vec2(cos(a), -sin(a)) * _InputMainTex_TexelSize.xy * (_Radius / 8.0);
+    for (int i = -8; i <= 8; i++) {
+        acc += premultiplied(texture(_InputMainTex, uv + float(i) * step)) * tapWeight(i);
+        total += tapWeight(i);
+    }
+#endif
     fragColor = unpremultiply(acc / total);
 }

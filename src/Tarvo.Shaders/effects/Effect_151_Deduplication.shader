@@ -3,15 +3,44 @@
 @property tex _MainTex                    ; the effect's input
 @property tex _InputMainTex = input       ; the image to work on; when nothing is bound here the input is used
 @property float _Radius = 3               ; neighbourhood radius, pixels, up to 8
+@define SAME _InputMainTex is output-size
 
-// The image to work on is "_InputMainTex" when a texture is bound there (the unbound default is 1x1),
-// otherwise the effect's input.
-vec4 img(vec2 p) { return texture(_InputMainTex, p); }
-vec4 imgTexel() { return _InputMainTex_TexelSize; }
-@pass
+// On an image of the target's size the disc's taps are whole texels: fetched, row by row over the
+// disc only, and left as soon as a neighbour beats the pixel.
+int isqrt(int v) {
+    int m = int(sqrt(float(v)));
+    if ((m + 1) * (m + 1) <= v) m++;
+    if (m * m > v) m--;
+    return m;
+}
+
+@pass fetched
+@when SAME
 void main() {
-    vec4 c = img(uv);
-    vec2 texel = imgTexel().xy;
+    vec4 c = texelHere(_InputMainTex);
+    ivec2 p = ivec2(gl_FragCoord.xy);
+    ivec2 last = ivec2(_InputMainTex_TexelSize.zw) - 1;
+    int n = int(clamp(floor(_Radius + 0.5), 0.0, 8.0));
+    bool keep = c.r > 0.0;
+    // Nearest rows first: a brighter neighbour, when there is one, is usually close.
+    for (int t = 0; t <= 2 * n && keep; t++) {
+        int j = (t & 1) == 1 ? (t + 1) / 2 : -(t / 2);
+        if (p.y + j < 0 || p.y + j > last.y) continue;
+        int m = isqrt(n * n - j * j);
+        for (int i = max(-m, -p.x); i <= min(m, last.x - p.x); i++) {
+            float s = texelFetch(_InputMainTex, p + ivec2(i, j), 0).r;
+            // Equal red: the neighbour before in row order wins.
+            if (s > c.r || (s == c.r && (j < 0 || (j == 0 && i < 0)))) { keep = false; break; }
+        }
+    }
+    fragColor = keep ? c : vec4(0.0, 0.0, 0.0, c.a);
+}
+
+@pass sampled
+@when !SAME
+void main() {
+    vec4 c = texture(_InputMainTex, uv);
+    vec2 texel = _InputMainTex_TexelSize.xy;
     float r = clamp(floor(_Radius + 0.5), 0.0, 8.0);
     bool keep = c.r > 0.0;
     for (int j = -8; j <= 8; j++) {
@@ -21,7 +50,7 @@ void main() {
             if ((i == 0 && j == 0) || dot(o, o) > r * r + 0.25) continue;
             vec2 p = uv + o * texel;
             if (p.x < 0.0 || p.x > 1.0 || p.y < 0.0 || p.y > 1.0) continue;
-            float s = img(p).r;
+            float s = texture(_InputMainTex, p).r;
             if (s > c.r || (s == c.r && (j < 0 || (j == 0 && i < 0)))) keep = false;
         }
     }

@@ -4,15 +4,21 @@
 @property tex _InputMainTex = input       ; the image to work on; when nothing is bound here the input is used
 @property float _Intensity = 0            ; blur length as a fraction of the distance to the centre, 0..1
 @property vec4 _Center = (0.5,0.5,0,0)    ; x, y: centre, top-left origin
+@define ZERO _Intensity == 0
 
 // The image to work on is "_InputMainTex" when a texture is bound there (the unbound default is 1x1),
 // otherwise the effect's input.
 vec4 img(vec2 p) { return texture(_InputMainTex, p); }
-vec4 imgTexel() { return _InputMainTex_TexelSize; }
 // Plan geometry (rectangles, positions, offsets) is in normalised units with the origin at the top-left.
 vec2 toTopLeft(vec2 p) { return vec2(p.x, 1.0 - p.y); }
-bool inside01(vec2 p) { return p.x >= 0.0 && p.x <= 1.0 && p.y >= 0.0 && p.y <= 1.0; }
-@pass
+
+@pass unchanged
+@when ZERO
+@copy _InputMainTex
+void main() { fragColor = img(uv); }
+
+@pass blur
+@when !ZERO
 void main() {
     vec2 c = toTopLeft(_Center.xy);
     vec4 acc = vec4(0.0);

@@ -102,6 +102,38 @@ public class PassTargetTests
         });
     }
 
+    // A fixed-size intermediate whatever the target, and a switch on a size vector (1/w, 1/h, w, h).
+    private const string FixedSize = """
+        @shader Test/FixedSize
+        @property tex _MainTex
+        @property vec4 _Size
+        @target _Two size 2 1
+        @define SIZED _Size is output-size
+        @pass
+        @into _Two
+        void main() { fragColor = vec4(gl_FragCoord.x / 4.0, 0.0, 0.0, 1.0); }
+        @pass
+        void main() { fragColor = vec4(texelFetch(_Two, ivec2(1, 0), 0).r, _Two_TexelSize.zw / 255.0, SIZED == 1 ? 1.0 : 0.0); }
+        """;
+
+    [Theory]
+    [InlineData(0.25f, 1f / 6, 4f, 6f, 255)]
+    [InlineData(0.25f, 0.2f, 4f, 5f, 0)]
+    [InlineData(0.2f, 1f / 6, 4f, 6f, 0)]
+    [InlineData(0f, 0f, 0f, 0f, 0)]
+    public void A_fixed_size_intermediate_and_a_size_vector_switch_follow_the_draw(float x, float y, float z, float w, byte sized)
+    {
+        GpuTest.Run(() =>
+        {
+            var dst = new RenderTexture(4, 6);
+            var mat = new Material(Shader.Parse(FixedSize, "test"));
+            mat.SetVector("_Size", new Vector4(x, y, z, w));
+            Graphics.Blit(null, dst, mat, -1);
+            Assert.All(Pixels.Read(dst), c => Assert.Equal(new Color32(96, 2, 1, sized), c));
+            dst.Destroy();
+        });
+    }
+
     [Theory]
     [InlineData(2f, 1f, 0.5f, 255, 0)]
     [InlineData(1f, 2f, 3f, 0, 255)]
@@ -413,6 +445,8 @@ public class PassTargetTests
     [InlineData("@shader S/T\n@property float _A\n@pass\n@copy _A\nvoid main(){}", "needs a texture property")]
     [InlineData("@shader S/T\n@property float _A\n@pass\n@covers _A\nvoid main(){}", "needs a vector property")]
     [InlineData("@shader S/T\n@target _A like _Nope\n@pass\nvoid main(){}", "not a texture property")]
+    [InlineData("@shader S/T\n@target _A size 0 1\n@pass\nvoid main(){}", "bad @target")]
+    [InlineData("@shader S/T\n@target _A size 2 2 scale 0.5\n@pass\nvoid main(){}", "takes no scale")]
     public void Bad_pass_settings_are_refused_with_their_reason(string text, string fragment)
     {
         var e = Assert.Throws<ShaderException>(() => Shader.Parse(text, "test.shader"));

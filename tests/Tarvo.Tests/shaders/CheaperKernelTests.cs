@@ -9,9 +9,9 @@ using static ShaderTestSupport;
 /// </summary>
 public class CheaperKernelTests
 {
-    private const int Tolerance = 2;
+    internal const int Tolerance = 2;
 
-    private static Vector4 Unpremultiply(Vector4 c) => c.W > 0 ? new Vector4(new Vector3(c.X, c.Y, c.Z) / c.W, c.W) : Vector4.Zero;
+    internal static Vector4 Unpremultiply(Vector4 c) => c.W > 0 ? new Vector4(new Vector3(c.X, c.Y, c.Z) / c.W, c.W) : Vector4.Zero;
 
     /// <summary>The single-pass Gaussian: 13 x 13 filtered taps i x radius / 6 texels apart, premultiplied, normalised.</summary>
     private static Image Gaussian(Image img, int w, int h, float radius) => Image.Of(w, h, (x, y) =>
@@ -59,11 +59,15 @@ public class CheaperKernelTests
         _ => throw new ArgumentException(kind),
     };
 
-    /// <summary>Within the tolerance on every channel; colour only where the reference is not fully transparent.</summary>
-    internal static void AssertLook(Image expected, Image actual, string what)
+    /// <summary>
+    /// Within the tolerance on every channel; colour only where the reference is not fully transparent;
+    /// pixels marked in <paramref name="skip"/> are not compared.
+    /// </summary>
+    internal static void AssertLook(Image expected, Image actual, string what, bool[]? skip = null)
     {
         for (var i = 0; i < expected.P.Length; i++)
         {
+            if (skip?[i] == true) continue;
             var e = ToColor32(expected.P[i]);
             var a = ToColor32(actual.P[i]);
             var colour = e.a == 0 ? 0 : Math.Max(Math.Abs(e.r - a.r), Math.Max(Math.Abs(e.g - a.g), Math.Abs(e.b - a.b)));
