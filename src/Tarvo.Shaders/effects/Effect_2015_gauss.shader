@@ -8,14 +8,16 @@
 @property float _blurSize = 0             ; reach to each side, texels
 
 // Taps _blurSize / 16 texels apart on whole texels of an image of the target's size, measured in its
-// own texels: fetched, not filtered.
+// own texels (no _ImageSize, or that of the target): fetched, not filtered.
 @define WHOLE _blurSize % 16 == 0
 @define SIZED_X _ImageSize.x > 0
 @define SIZED_Y _ImageSize.y > 0
 @define SIZED SIZED_X && SIZED_Y
 @define SAME _InputMainTex is output-size
 @define ACROSS _horizontalPass >= 0.5
-@define FETCH WHOLE && !SIZED && SAME
+@define SIZED_HERE _ImageSize is output-size
+@define FETCH_OWN WHOLE && !SIZED && SAME
+@define FETCH_SIZED WHOLE && SIZED_HERE && SAME
 
 // The image to work on is "_InputMainTex" when a texture is bound there (the unbound default is 1x1),
 // otherwise the effect's input.
@@ -29,7 +31,7 @@ void main() {
     if (_blurSize <= 0.0 || _sigma <= 0.0) { fragColor = img(uv); return; }
     vec4 acc = vec4(0.0);
     float total = 0.0;
-#if FETCH
+#if FETCH_OWN || FETCH_SIZED
     ivec2 axis = ACROSS == 1 ? ivec2(1, 0) : ivec2(0, 1);
     ivec2 last = ivec2(imgTexel().zw) - 1;
     ivec2 p = ivec2(gl_FragCoord.xy);
@@ -40,7 +42,7 @@ void main() {
     for (int i = -16; i <= 16; i++) {
         float x = float(i) * _blurSize / 16.0;
         float w = exp(-x * x / (2.0 * _sigma * _sigma));
-#if FETCH
+#if FETCH_OWN || FETCH_SIZED
         acc += pm(texelFetch(_InputMainTex, clamp(p + axis * (i * s), ivec2(0), last), 0)) * w;
 #else
         acc += pm(img(uv + x * dir)) * w;

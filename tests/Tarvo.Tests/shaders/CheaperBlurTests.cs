@@ -368,7 +368,8 @@ public class CheaperBlurTests
         { "Effect_2015_gauss", "shapes", 0, new Vector4(16, 5, 1, 0) },
         { "Effect_2015_gauss", "faint", 0, new Vector4(32, 7, 0, 0) },
         { "Effect_2015_gauss", "soft", 0, new Vector4(20, 7, 0, 0) },
-        { "Effect_2015_gauss", "black", 0, new Vector4(16, 4, 1, 1) },
+        { "Effect_2015_gauss", "black", 0, new Vector4(16, 4, 1, 2) },
+        { "Effect_2015_gauss", "faint", 0, new Vector4(16, 4, 0, 1) },
         { "Effect_2015_gauss", "soft", 4, new Vector4(16, 5, 1, 0) },
     };
 
@@ -389,9 +390,9 @@ public class CheaperBlurTests
         };
         (object[], Vector2, IEnumerable<(float, float)>) Gauss(Vector4 g)
         {
-            // A given image size of twice the image's: offsets of half texels.
-            var scale = g.W > 0 ? 0.5f : 1f;
-            var size = g.W > 0 ? new Vector4(0.5f / img.W, 0.5f / img.H, img.W * 2, img.H * 2) : Vector4.Zero;
+            // A given image size: the image's own (1), or twice it (2), whose texels are half the image's.
+            var scale = g.W > 0 ? 1 / g.W : 1f;
+            var size = g.W > 0 ? new Vector4(1 / (g.W * img.W), 1 / (g.W * img.H), img.W * g.W, img.H * g.W) : Vector4.Zero;
             var taps = Enumerable.Range(-16, 33).Select(i => i * g.X / 16).Select(x => (x * scale, MathF.Exp(-x * x / (2 * g.Y * g.Y))));
             return (["_blurSize", g.X, "_sigma", g.Y, "_horizontalPass", g.Z, "_ImageSize", size], g.Z > 0 ? Vector2.UnitX : Vector2.UnitY, taps);
         }
