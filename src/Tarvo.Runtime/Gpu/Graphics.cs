@@ -196,19 +196,22 @@ public static class Graphics
                 var v = material.VectorFor(p);
                 holds = v.Z == w && v.W == h && v.X == 1f / w && v.Y == 1f / h;
             }
-            else if (d.Component >= 0)
-            {
-                var v = material.VectorFor(p);
-                holds = d.Holds(d.Component switch { 0 => v.X, 1 => v.Y, 2 => v.Z, _ => v.W });
-            }
             else
             {
-                var v = material.ScalarFor(p);
-                holds = d.Holds(p.Kind == ShaderPropertyKind.Int ? (int)v : v);
+                var v = Number(material, p, d.Component);
+                holds = d.Other == null ? d.Holds(v) : d.Holds(v, Number(material, material.Shader.FindProperty(d.Other)!, d.OtherComponent));
             }
             if (holds) bits |= 1 << i;
         }
         return bits;
+    }
+
+    // The number a switch compares: a scalar property, or one component of a vector.
+    private static float Number(Material material, ShaderProperty p, int component)
+    {
+        if (component < 0) return p.Kind == ShaderPropertyKind.Int ? (int)material.ScalarFor(p) : material.ScalarFor(p);
+        var v = material.VectorFor(p);
+        return component switch { 0 => v.X, 1 => v.Y, 2 => v.Z, _ => v.W };
     }
 
     /// <summary>

@@ -36,18 +36,26 @@ public sealed record ShaderDefine(string Name, string Property, bool OutputSizeT
     /// <summary>The terms of <see cref="AllOf"/> as bits: the ones looked at, and the values they must have.</summary>
     internal (int Mask, int Expected) Terms { get; set; }
 
-    /// <summary>The switch for a scalar value (already reduced by the modulo when there is one).</summary>
-    public bool Holds(float value)
+    /// <summary>A property compared with instead of <see cref="Value"/> (and its component, or -1).</summary>
+    public string? Other { get; init; }
+
+    public int OtherComponent { get; init; } = -1;
+
+    /// <summary>The switch for a scalar value (reduced by the modulo when there is one) against <see cref="Value"/>.</summary>
+    public bool Holds(float value) => Holds(value, Value);
+
+    /// <summary>The switch for a scalar value (reduced by the modulo when there is one) against another.</summary>
+    public bool Holds(float value, float other)
     {
         if (Modulo != 0) value %= Modulo;
         return Op switch
         {
-            "==" => value == Value,
-            "!=" => value != Value,
-            "<" => value < Value,
-            "<=" => value <= Value,
-            ">" => value > Value,
-            _ => value >= Value,
+            "==" => value == other,
+            "!=" => value != other,
+            "<" => value < other,
+            "<=" => value <= other,
+            ">" => value > other,
+            _ => value >= other,
         };
     }
 }
@@ -72,6 +80,7 @@ public sealed class ShaderException(string message) : Exception(message);
 /// @define SIZED _ImageSize is output-size ; a vector (1/w, 1/h, w, h) of the target's size
 /// @define WHOLE _Radius % 6 == 0        ; also != &lt; &lt;= &gt; &gt;=, the modulo is optional
 /// @define LEFT _Rect.x == 0             ; one component of a vector or colour
+/// @define WIDER _Rect.z > _Rect.w        ; ... or against another property (or component)
 /// @define FULL SAME && LEFT && !WHOLE    ; all of earlier switches
 /// (GLSL shared by all passes)
 /// @pass
@@ -273,6 +282,17 @@ public sealed class Shader
         return s;
     }
 
+    // A property that a switch reads: a texture for a size test, else a number or one component of a vector.
+    private void CheckTested(ShaderDefine d, string property, int component, bool sizeTest)
+    {
+        var p = FindProperty(property) ?? throw new ShaderException($"{Name}: @define {d.Name} reads {property}, which is not a property");
+        var vector = p.Kind is ShaderPropertyKind.Vector or ShaderPropertyKind.Color;
+        var allowed = sizeTest ? p.Kind == ShaderPropertyKind.Texture || vector
+            : p.Kind is not (ShaderPropertyKind.Texture or ShaderPropertyKind.FloatArray) && vector == (component >= 0);
+        if (!allowed)
+            throw new ShaderException($"{Name}: @define {d.Name} tests {property} in a way its kind does not allow");
+    }
+
     private void CheckPassesAndSwitches(List<ShaderTarget> targets, List<ShaderDefine> defines)
     {
         foreach (var t in targets)
@@ -292,12 +312,8 @@ public sealed class Shader
                 _defines.Add(d);
                 continue;
             }
-            var p = FindProperty(d.Property) ?? throw new ShaderException($"{Name}: @define {d.Name} reads {d.Property}, which is not a property");
-            var vector = p.Kind is ShaderPropertyKind.Vector or ShaderPropertyKind.Color;
-            var allowed = d.OutputSizeTest ? p.Kind == ShaderPropertyKind.Texture || vector
-                : p.Kind is not (ShaderPropertyKind.Texture or ShaderPropertyKind.FloatArray) && vector == (d.Component >= 0);
-            if (!allowed)
-                throw new ShaderException($"{Name}: @define {d.Name} tests {d.Property} in a way its kind does not allow");
+            CheckTested(d, d.Property, d.Component, d.OutputSizeTest);
+            if (d.Other != null) CheckTested(d, d.Other, d.OtherComponent, false);
             if (_defines.Any(o => o.Name == d.Name)) throw new ShaderException($"{Name}: @define {d.Name} given twice");
             _defines.Add(d);
         }
@@ -377,7 +393,7 @@ public sealed class Shader
     // A fixed side of an intermediate, 1 to 4096 pixels; 0 when the word is none.
     private static int Side(string word) => int.TryParse(word, NumberStyles.None, CultureInfo.InvariantCulture, out var v) && v is >= 1 and <= 4096 ? v : 0;
 
-    private static readonly Regex DefinePattern = new(@"^([A-Za-z_][A-Za-z0-9_]*)\s+([A-Za-z_][A-Za-z0-9_]*)(?:\.([xyzw]))?\s*(?:(is\s+output-size)|(?:%\s*([0-9.eE+-]+)\s*)?(==|!=|<=|>=|<|>)\s*([0-9.eE+-]+))$", RegexOptions.CultureInvariant);
+    private static readonly Regex DefinePattern = new(@"^([A-Za-z_][A-Za-z0-9_]*)\s+([A-Za-z_][A-Za-z0-9_]*)(?:\.([xyzw]))?\s*(?:(is\s+output-size)|(?:%\s*([0-9.eE+-]+)\s*)?(==|!=|<=|>=|<|>)\s*(?:([A-Za-z_][A-Za-z0-9_]*)(?:\.([xyzw]))?|([0-9.eE+-]+)))$", RegexOptions.CultureInvariant);
 
     private static readonly Regex AllOfPattern = new(@"^([A-Za-z_][A-Za-z0-9_]*)\s+(!?\s*[A-Za-z_][A-Za-z0-9_]*(?:\s*&&\s*!?\s*[A-Za-z_][A-Za-z0-9_]*)+)$", RegexOptions.CultureInvariant);
 
@@ -390,7 +406,7 @@ public sealed class Shader
                 AllOf = all.Groups[2].Value.Split("&&").Select(t => t.Replace(" ", "")).ToList(),
             };
         var m = DefinePattern.Match(text.Trim());
-        if (!m.Success) throw new ShaderException($"{where}: bad @define '{text}' (NAME PROP is output-size, or NAME PROP [% N] OP N)");
+        if (!m.Success) throw new ShaderException($"{where}: bad @define '{text}' (NAME PROP is output-size, or NAME PROP [% N] OP N|PROP)");
         try
         {
             var component = m.Groups[3].Success ? "xyzw".IndexOf(m.Groups[3].Value[0]) : -1;
@@ -400,7 +416,13 @@ public sealed class Shader
                 return new ShaderDefine(m.Groups[1].Value, m.Groups[2].Value, true, 0, "", 0);
             }
             var modulo = m.Groups[5].Success ? ParseFloat(m.Groups[5].Value) : 0;
-            return new ShaderDefine(m.Groups[1].Value, m.Groups[2].Value, false, modulo, m.Groups[6].Value, ParseFloat(m.Groups[7].Value), component);
+            if (m.Groups[7].Success)
+                return new ShaderDefine(m.Groups[1].Value, m.Groups[2].Value, false, modulo, m.Groups[6].Value, 0, component)
+                {
+                    Other = m.Groups[7].Value,
+                    OtherComponent = m.Groups[8].Success ? "xyzw".IndexOf(m.Groups[8].Value[0]) : -1,
+                };
+            return new ShaderDefine(m.Groups[1].Value, m.Groups[2].Value, false, modulo, m.Groups[6].Value, ParseFloat(m.Groups[9].Value), component);
         }
         catch (FormatException)
         {

@@ -4,17 +4,29 @@
 @property tex _InputMainTex = input       ; the image to work on; when nothing is bound here the input is used
 @property float _Radius = 0               ; reach to each side, pixels
 
+// Taps _Radius / 2 pixels apart on whole pixels of an image of the target's size: fetched, not filtered.
+@define WHOLE _Radius % 2 == 0
+@define SAME _InputMainTex is output-size
+@define FETCH WHOLE && SAME
+
 // The image to work on is "_InputMainTex" when a texture is bound there (the unbound default is 1x1),
 // otherwise the effect's input.
 vec4 img(vec2 p) { return texture(_InputMainTex, p); }
 vec4 imgTexel() { return _InputMainTex_TexelSize; }
 vec4 pm(vec4 c) { return vec4(c.rgb * c.a, c.a); }
+#if FETCH
+// The texel k taps from the pixel, premultiplied.
+vec4 tap(int k) {
+    ivec2 last = ivec2(imgTexel().zw) - 1;
+    ivec2 p = ivec2(gl_FragCoord.xy) + ivec2(1, 0) * (k * int(_Radius / 2.0));
+    return pm(texelFetch(_InputMainTex, clamp(p, ivec2(0), last), 0));
+}
+#else
+vec4 tap(int k) { return pm(img(uv + float(k) * vec2(imgTexel().x * _Radius * 0.5, 0.0))); }
+#endif
 
 @pass
 void main() {
-    vec2 step = vec2(imgTexel().x * _Radius * 0.5, 0.0);
-    vec4 acc = (pm(img(uv - 2.0 * step)) + pm(img(uv + 2.0 * step))) * (1.0 / 16.0)
-             + (pm(img(uv - step)) + pm(img(uv + step))) * (4.0 / 16.0)
-             + pm(img(uv)) * (6.0 / 16.0);
+    vec4 acc = (tap(-2) + tap(2)) * (1.0 / 16.0) + (tap(-1) + tap(1)) * (4.0 / 16.0) + tap(0) * (6.0 / 16.0);
     fragColor = unpremultiply(acc);
 }

@@ -4,6 +4,16 @@
 @property tex _InputMainTex = input       ; the image to work on; when nothing is bound here the input is used
 @property vec4 _Offset = (0,0,0,0)        ; x, y: step between taps, texels
 
+// Steps of one texel along x or y in an image of the target's size: every tap lies half-way between
+// two of the eleven texels around the pixel, which are fetched once each.
+@define X0 _Offset.x == 0
+@define X1 _Offset.x == 1
+@define Y0 _Offset.y == 0
+@define Y1 _Offset.y == 1
+@define SAME _InputMainTex is output-size
+@define ALONG_X X1 && Y0 && SAME
+@define ALONG_Y X0 && Y1 && SAME
+
 // The image to work on is "_InputMainTex" when a texture is bound there (the unbound default is 1x1),
 // otherwise the effect's input.
 vec4 img(vec2 p) { return texture(_InputMainTex, p); }
@@ -12,14 +22,28 @@ vec4 pm(vec4 c) { return vec4(c.rgb * c.a, c.a); }
 
 @pass
 void main() {
-    vec2 step = _Offset.xy * imgTexel().xy;
     vec4 acc = vec4(0.0);
     float total = 0.0;
+#if ALONG_X || ALONG_Y
+    ivec2 axis = ALONG_X == 1 ? ivec2(1, 0) : ivec2(0, 1);
+    ivec2 last = ivec2(imgTexel().zw) - 1;
+    ivec2 p = ivec2(gl_FragCoord.xy);
+    vec4 t[11];
+    for (int k = -5; k <= 5; k++) t[k + 5] = texelFetch(_InputMainTex, clamp(p + axis * k, ivec2(0), last), 0);
+    for (int i = 0; i < 5; i++) {
+        float x = float(i) + 0.5;
+        float w = exp(-x * x / 8.0);
+        acc += (pm(0.5 * (t[5 + i] + t[6 + i])) + pm(0.5 * (t[4 - i] + t[5 - i]))) * w;
+        total += 2.0 * w;
+    }
+#else
+    vec2 step = _Offset.xy * imgTexel().xy;
     for (int i = 0; i < 5; i++) {
         float x = float(i) + 0.5;
         float w = exp(-x * x / 8.0);
         acc += (pm(img(uv - x * step)) + pm(img(uv + x * step))) * w;
         total += 2.0 * w;
     }
+#endif
     fragColor = unpremultiply(acc / total);
 }

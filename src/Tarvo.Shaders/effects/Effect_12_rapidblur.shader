@@ -12,6 +12,16 @@
 @property float _DownSampleValueG = 0     ; tap spacing of green, texels (set by the effect)
 @property float _DownSampleValueB = 0     ; tap spacing of blue, texels (set by the effect)
 
+// One spacing for every channel (the common amount is the widest): one set of taps serves all four.
+@define ONE_R _DownSampleValueR <= _DownSampleValue
+@define ONE_G _DownSampleValueG <= _DownSampleValue
+@define ONE_B _DownSampleValueB <= _DownSampleValue
+@define ONE ONE_R && ONE_G && ONE_B
+// ... on whole texels of an image of the target's size: fetched, not filtered.
+@define WHOLE _DownSampleValue % 1 == 0
+@define SAME _InputMainTex is output-size
+@define FETCH ONE && WHOLE && SAME
+
 // The image to work on is "_InputMainTex" when a texture is bound there (the unbound default is 1x1),
 // otherwise the effect's input.
 vec4 img(vec2 p) { return texture(_InputMainTex, p); }
@@ -26,15 +36,32 @@ float channelBlur(vec2 dir, float spacing, int c) {
     }
     return s;
 }
-vec4 blur(vec2 dir) {
+vec4 blur(vec2 dir, ivec2 axis) {
     float everyChannel = max(_DownSampleValue, 0.0);
+#if FETCH
+    ivec2 p = ivec2(gl_FragCoord.xy);
+    ivec2 last = ivec2(imgTexel().zw) - 1;
+    ivec2 step = axis * int(everyChannel);
+    vec4 s = texelFetch(_InputMainTex, p, 0) * W7[0];
+    for (int i = 1; i < 4; i++)
+        s += (texelFetch(_InputMainTex, clamp(p + step * i, ivec2(0), last), 0) + texelFetch(_InputMainTex, clamp(p - step * i, ivec2(0), last), 0)) * W7[i];
+    return s;
+#elif ONE
+    vec4 s = img(uv) * W7[0];
+    for (int i = 1; i < 4; i++) {
+        vec2 o = dir * everyChannel * float(i);
+        s += (img(uv + o) + img(uv - o)) * W7[i];
+    }
+    return s;
+#else
     float r = max(everyChannel, _DownSampleValueR);
     float g = max(everyChannel, _DownSampleValueG);
     float b = max(everyChannel, _DownSampleValueB);
     float a = max(max(r, g), b);
     return vec4(channelBlur(dir, r, 0), channelBlur(dir, g, 1), channelBlur(dir, b, 2), channelBlur(dir, a, 3));
+#endif
 }
 @pass vertical
-void main() { fragColor = blur(vec2(0.0, imgTexel().y)); }
+void main() { fragColor = blur(vec2(0.0, imgTexel().y), ivec2(0, 1)); }
 @pass horizontal
-void main() { fragColor = blur(vec2(imgTexel().x, 0.0)); }
+void main() { fragColor = blur(vec2(imgTexel().x, 0.0), ivec2(1, 0)); }

@@ -9,16 +9,43 @@
 @property tex _InputMainTexB = clear      ; the image blurred by the blue radius
 @property tex _InputMainTexA = clear      ; the image blurred by the alpha radius
 
+// Images of the target's size are fetched, not filtered.
+@define SAME _InputMainTex is output-size
+@define SR _InputMainTexR is output-size
+@define SG _InputMainTexG is output-size
+@define SB _InputMainTexB is output-size
+@define SA _InputMainTexA is output-size
+
 // The image to work on is "_InputMainTex" when a texture is bound there (the unbound default is 1x1),
 // otherwise the effect's input.
 vec4 img(vec2 p) { return texture(_InputMainTex, p); }
 vec4 imgTexel() { return _InputMainTex_TexelSize; }
 @pass
 void main() {
+#if SAME
+    vec4 c = texelHere(_InputMainTex);
+#else
     vec4 c = img(uv);
+#endif
+#if SR
+    float r = texelHere(_InputMainTexR).r;
+#else
     float r = texBound(_InputMainTexR_TexelSize) ? texture(_InputMainTexR, uv).r : c.r;
+#endif
+#if SG
+    float g = texelHere(_InputMainTexG).g;
+#else
     float g = texBound(_InputMainTexG_TexelSize) ? texture(_InputMainTexG, uv).g : c.g;
+#endif
+#if SB
+    float b = texelHere(_InputMainTexB).b;
+#else
     float b = texBound(_InputMainTexB_TexelSize) ? texture(_InputMainTexB, uv).b : c.b;
+#endif
+#if SA
+    float a = texelHere(_InputMainTexA).a;
+#else
     float a = texBound(_InputMainTexA_TexelSize) ? texture(_InputMainTexA, uv).a : c.a;
+#endif
     fragColor = vec4(r, g, b, a);
 }

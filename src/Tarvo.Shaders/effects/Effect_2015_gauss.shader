@@ -7,6 +7,16 @@
 @property float _sigma = 0                ; Gaussian sigma, texels
 @property float _blurSize = 0             ; reach to each side, texels
 
+// Taps _blurSize / 16 texels apart on whole texels of an image of the target's size, measured in its
+// own texels: fetched, not filtered.
+@define WHOLE _blurSize % 16 == 0
+@define SIZED_X _ImageSize.x > 0
+@define SIZED_Y _ImageSize.y > 0
+@define SIZED SIZED_X && SIZED_Y
+@define SAME _InputMainTex is output-size
+@define ACROSS _horizontalPass >= 0.5
+@define FETCH WHOLE && !SIZED && SAME
+
 // The image to work on is "_InputMainTex" when a texture is bound there (the unbound default is 1x1),
 // otherwise the effect's input.
 vec4 img(vec2 p) { return texture(_InputMainTex, p); }
@@ -17,13 +27,24 @@ vec4 pm(vec4 c) { return vec4(c.rgb * c.a, c.a); }
 void main() {
     vec2 texel = _ImageSize.x > 0.0 && _ImageSize.y > 0.0 ? _ImageSize.xy : imgTexel().xy;
     if (_blurSize <= 0.0 || _sigma <= 0.0) { fragColor = img(uv); return; }
-    vec2 dir = _horizontalPass >= 0.5 ? vec2(texel.x, 0.0) : vec2(0.0, texel.y);
     vec4 acc = vec4(0.0);
     float total = 0.0;
+#if FETCH
+    ivec2 axis = ACROSS == 1 ? ivec2(1, 0) : ivec2(0, 1);
+    ivec2 last = ivec2(imgTexel().zw) - 1;
+    ivec2 p = ivec2(gl_FragCoord.xy);
+    int s = int(_blurSize / 16.0);
+#else
+    vec2 dir = _horizontalPass >= 0.5 ? vec2(texel.x, 0.0) : vec2(0.0, texel.y);
+#endif
     for (int i = -16; i <= 16; i++) {
         float x = float(i) * _blurSize / 16.0;
         float w = exp(-x * x / (2.0 * _sigma * _sigma));
+#if FETCH
+        acc += pm(texelFetch(_InputMainTex, clamp(p + axis * (i * s), ivec2(0), last), 0)) * w;
+#else
         acc += pm(img(uv + x * dir)) * w;
+#endif
         total += w;
     }
     fragColor = unpremultiply(acc / total);

@@ -56,25 +56,32 @@ public class Effect_12_rapidblur : Effect
         textures.BlitInputToRenderTexture(target, m);
         if (dumps) EffectScratch.Png("Blit/" + GetFrameTag() + "_in.png", target);
 
+        // The passes draw from one texture into the other in turn; the result lands in the target, with
+        // one copy at the end when the number of passes is odd.
+        var (from, to) = (target, scratch);
+        var passes = 0;
+        void Pass(int pass)
+        {
+            if (from == null || to == null) return;
+            m.SetTexture(Constant.NAME_INPUT_MAIN_TEX, from);
+            TextureCom.Blit(null, to, m, pass);
+            (from, to) = (to, from);
+            passes++;
+        }
         for (var i = 0; i <= blurValue - 2; i++)
         {
             SetAmounts(m, (k * x + i) * s, (k * y + i) * s, (k * z + i) * s, (k * w + i) * s);
-            if ((blurType & 2) != 0) Round(m, target, scratch, 0);
-            if ((blurType & 1) != 0) Round(m, target, scratch, 1);
+            if ((blurType & 2) != 0) Pass(0);
+            if ((blurType & 1) != 0) Pass(1);
         }
+        if (passes % 2 == 1) TextureCom.Blit(from, target, null, -1);
+        // As a copy back after every pass leaves it: the passes read the target.
+        if (passes > 0) m.SetTexture(Constant.NAME_INPUT_MAIN_TEX, target);
 
         if (dumps) EffectScratch.Png("Blit/" + GetFrameTag() + "_out.png", target);
         TextureCom.Blit(target, output, null, -1);
         if (dumps) EffectScratch.Png("Blit/" + GetFrameTag() + "-effect12Out.png", output);
         return RenderStatus.Rendered;
-    }
-
-    private static void Round(Material m, RenderTexture? target, RenderTexture? scratch, int pass)
-    {
-        if (target == null || scratch == null) return;
-        m.SetTexture(Constant.NAME_INPUT_MAIN_TEX, target);
-        TextureCom.Blit(null, scratch, m, pass);
-        TextureCom.Blit(scratch, target, null, -1);
     }
 
     private static void SetAmounts(Material m, float all, float r, float g, float b)
@@ -185,19 +192,26 @@ public class Effect_133_channelblur : Effect
         var source = m.GetTexture(Constant.NAME_INPUT_MAIN_TEX) ?? input;
         var radius = m.GetVector("_Radius");
         var direction = m.GetInt("_Direction");
-        var r = RenderChannel(source, radius.X, direction, "r");
-        var g = RenderChannel(source, radius.Y, direction, "g");
-        var b = RenderChannel(source, radius.Z, direction, "b");
-        var a = RenderChannel(source, radius.W, direction, "a");
-        m.SetTexture("_InputMainTexR", r);
-        m.SetTexture("_InputMainTexG", g);
-        m.SetTexture("_InputMainTexB", b);
-        m.SetTexture("_InputMainTexA", a);
+        float[] radii = [radius.X, radius.Y, radius.Z, radius.W];
+        // The last channel that blurs runs its blur whatever the others did, so the fast blur's own
+        // textures are left as drawing every channel leaves them.
+        var lastBlurred = Array.FindLastIndex(radii, x => !NumberPlus.Equals(x, 0f));
+        var results = new RenderTexture?[4];
+        for (var i = 0; i < 4; i++)
+        {
+            // A channel with the radius of an earlier one has the same blur: copied, not drawn again.
+            var same = i == lastBlurred ? -1 : Array.FindIndex(radii, 0, i, x => x == radii[i] && !NumberPlus.Equals(x, 0f));
+            results[i] = RenderChannel(source, radii[i], direction, "rgba"[i].ToString(), same < 0 ? null : results[same]);
+        }
+        m.SetTexture("_InputMainTexR", results[0]);
+        m.SetTexture("_InputMainTexG", results[1]);
+        m.SetTexture("_InputMainTexB", results[2]);
+        m.SetTexture("_InputMainTexA", results[3]);
         TextureCom.Blit(input, output, m, -1);
         return RenderStatus.Rendered;
     }
 
-    private RenderTexture? RenderChannel(Texture? source, float radius, int direction, string channel)
+    private RenderTexture? RenderChannel(Texture? source, float radius, int direction, string channel, RenderTexture? blurred)
     {
         blurEffect ??= GetEffect("132");
         if (source == null) return null;
@@ -205,6 +219,7 @@ public class Effect_133_channelblur : Effect
         if (dumps) EffectScratch.Png("Blit/" + GetFrameTag() + "_blur_" + channel + "_in.png", source);
         var target = EffectScratch.FrameLife(this, ChannelKeyPrefix + channel, source.Width, source.Height);
         if (NumberPlus.Equals(radius, 0f)) EffectScratch.Copy(source, target);
+        else if (blurred != null) EffectScratch.Copy(blurred, target);
         else
         {
             blurEffect.SetupKeyframeValue("_Radius", radius);

@@ -135,6 +135,35 @@ public class PassTargetTests
     }
 
     [Theory]
+    [InlineData(2f, 1f, 0.5f, 255, 0)]
+    [InlineData(1f, 2f, 3f, 0, 255)]
+    [InlineData(2f, 2f, 2f, 0, 255)]
+    public void Switches_compare_two_properties(float a, float b, float height, byte aAbove, byte heightAtLeastB)
+    {
+        const string Compare = """
+            @shader Test/Compare
+            @property float _A = 0
+            @property int _B = 0
+            @property vec4 _Rect = (0,0,1,1)
+            @define ABOVE _A > _B
+            @define TALL _Rect.w >= _B
+            @pass
+            void main() { fragColor = vec4(ABOVE == 1 ? 1.0 : 0.0, TALL == 1 ? 1.0 : 0.0, 0.0, 1.0); }
+            """;
+        GpuTest.Run(() =>
+        {
+            var dst = new RenderTexture(2, 2);
+            var mat = new Material(Shader.Parse(Compare, "test"));
+            mat.SetFloat("_A", a);
+            mat.SetInt("_B", (int)b);
+            mat.SetVector("_Rect", new Vector4(0, 0, 1, height));
+            Graphics.Blit(null, dst, mat, -1);
+            Assert.Equal(new Color32(aAbove, heightAtLeastB, 0, 255), Pixels.Read(dst)[0]);
+            dst.Destroy();
+        });
+    }
+
+    [Theory]
     [InlineData(0f, 0, 200)]
     [InlineData(1f, 100, 0)]
     public void Passes_are_left_out_while_their_switch_says_so(float mode, byte green, byte blue)
@@ -405,6 +434,8 @@ public class PassTargetTests
     [InlineData("@shader S/T\n@property float _A\n@define X _A ~ 1\n@pass\nvoid main(){}", "bad @define")]
     [InlineData("@shader S/T\n@property vec4 _A\n@define X _A == 1\n@pass\nvoid main(){}", "does not allow")]
     [InlineData("@shader S/T\n@property float _A\n@define X _A.x == 1\n@pass\nvoid main(){}", "does not allow")]
+    [InlineData("@shader S/T\n@property float _A\n@define X _A < _Nope\n@pass\nvoid main(){}", "not a property")]
+    [InlineData("@shader S/T\n@property float _A\n@property vec4 _V\n@define X _A < _V\n@pass\nvoid main(){}", "does not allow")]
     [InlineData("@shader S/T\n@property float _A\n@pass\n@clear _A\nvoid main(){}", "not a colour property")]
     [InlineData("@shader S/T\n@property color _C\n@pass\n@blend One One\n@clear _C\nvoid main(){}", "cannot both clear and blend")]
     [InlineData("@shader S/T\n@pass\nvoid main(){}\n@into _X", "must follow @pass")]

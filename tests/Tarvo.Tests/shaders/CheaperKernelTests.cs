@@ -118,7 +118,7 @@ public class CheaperKernelTests
 
     // The same picture at twice the size, each texel repeated 2 x 2: filtered at the target's pixel
     // centres it gives exactly the picture's texels, so it draws through the filtered path.
-    private static Image Doubled(Image img) => Image.Of(img.W * 2, img.H * 2, (x, y) => img[x / 2, y / 2]);
+    internal static Image Doubled(Image img) => Image.Of(img.W * 2, img.H * 2, (x, y) => img[x / 2, y / 2]);
 
     public static TheoryData<string, string, string[]> PixelKernels => new()
     {
