@@ -3,6 +3,26 @@ using Tarvo.Runtime;
 using static ShaderTestSupport;
 using static Tarvo.Tests.Effects.EffectKit;
 
+/// <summary>Draws a shader over a w x h target and reads it back.</summary>
+internal static class KernelDraw
+{
+    /// <summary>
+    /// The image is bound under <paramref name="bind"/> with other pixels as the effect's input, or is
+    /// the input itself when <paramref name="bind"/> is null; <paramref name="set"/> sets the rest.
+    /// </summary>
+    public static Image Drawn(string className, Image img, int w, int h, string? bind, Action<Material> set) => GpuTest.Run(() =>
+    {
+        var t = img.Upload();
+        var other = Image.Pattern(w, h).Upload();
+        var mat = MaterialOf(className);
+        set(mat);
+        if (bind != null) mat.SetTexture(bind, t);
+        var drawn = Draw(mat, bind != null ? other : t, w, h);
+        t.Destroy(); other.Destroy();
+        return drawn;
+    });
+}
+
 /// <summary>
 /// Neighbourhood kernels drawn in a cheaper form (sparse tables, box sums, fetched taps, a measurement
 /// made once) against CPU references of their single-pass form: exact where the result feeds a
@@ -70,17 +90,8 @@ public class NeighbourhoodKernelTests
         foreach (var img in new[] { Noise(W + sizeChange, H + sizeChange, 1), Blobs(W + sizeChange, H + sizeChange) })
         {
             var expected = Morphology(img, W, H, kernel, false);
-            var actual = GpuTest.Run(() =>
-            {
-                var t = img.Upload();
-                var junk = Image.Pattern(W, H).Upload();
-                var mat = MaterialOf("Effect_125_dilateerode");
-                mat.SetFloat("_KernelSize", kernel);
-                mat.SetTexture("_InputTex", t);
-                var drawn = Draw(mat, junk, W, H);
-                t.Destroy(); junk.Destroy();
-                return drawn;
-            });
+            // The outline stroke hands its scratch target as the input: only "_InputTex" counts.
+            var actual = KernelDraw.Drawn("Effect_125_dilateerode", img, W, H, "_InputTex", m => m.SetFloat("_KernelSize", kernel));
             AssertNear(expected, actual, fast ? 0 : 1, $"kernel {kernel}, size change {sizeChange}");
         }
     }
@@ -101,16 +112,11 @@ public class NeighbourhoodKernelTests
         var fast = sizeChange == 0 && kernel % 1 == 0 && MathF.Abs(kernel) <= 12;
         var img = Noise(W + sizeChange, H + sizeChange, 2);
         var expected = Morphology(img, W, H, kernel, checkAlpha);
-        var actual = GpuTest.Run(() =>
+        var actual = KernelDraw.Drawn("Shader/jov_magicBackground_erode_dilate", img, W, H, null, m =>
         {
-            var t = img.Upload();
-            var mat = MaterialOf("Shader/jov_magicBackground_erode_dilate");
-            mat.SetFloat("_KernelSize", kernel);
-            mat.SetVector("_ImageSize", new Vector4(1f / img.W, 1f / img.H, img.W, img.H));
-            mat.SetFloat("_CheckColorEffectiveness", checkAlpha ? 1 : 0);
-            var drawn = Draw(mat, t, W, H);
-            t.Destroy();
-            return drawn;
+            m.SetFloat("_KernelSize", kernel);
+            m.SetVector("_ImageSize", new Vector4(1f / img.W, 1f / img.H, img.W, img.H));
+            m.SetFloat("_CheckColorEffectiveness", checkAlpha ? 1 : 0);
         });
         AssertNear(expected, actual, fast ? 0 : 1, $"kernel {kernel}, size change {sizeChange}");
     }
@@ -163,16 +169,7 @@ public class DeduplicationKernelTests
         var terraces = Image.Of(W, H, (x, y) => new Vector4((y / 3 * 20 + x / 4 * 7) % 256, 90, 30, 255) / 255f);
         foreach (var (img, seed) in new[] { (Points(1), 1), (Points(2), 2), (terraces, 0) })
         {
-            var actual = GpuTest.Run(() =>
-            {
-                var t = img.Upload();
-                var mat = MaterialOf("Effect_151_Deduplication");
-                mat.SetFloat("_Radius", radius);
-                mat.SetTexture("_InputMainTex", t);
-                var drawn = Draw(mat, t, W, H);
-                t.Destroy();
-                return drawn;
-            });
+            var actual = KernelDraw.Drawn("Effect_151_Deduplication", img, W, H, "_InputMainTex", m => m.SetFloat("_Radius", radius));
             AssertNear(Peaks(img, radius), actual, 0, $"radius {radius}, seed {seed}");
         }
     }
@@ -181,15 +178,7 @@ public class DeduplicationKernelTests
     public void An_image_of_another_size_is_filtered_and_of_equal_reds_only_the_first_stays()
     {
         var img = Image.Flat(W + 5, H + 3, new Vector4(0.5f, 0.25f, 0.75f, 1));
-        var actual = GpuTest.Run(() =>
-        {
-            var t = img.Upload();
-            var mat = MaterialOf("Effect_151_Deduplication");
-            mat.SetTexture("_InputMainTex", t);
-            var drawn = Draw(mat, t, W, H);
-            t.Destroy();
-            return drawn;
-        });
+        var actual = KernelDraw.Drawn("Effect_151_Deduplication", img, W, H, "_InputMainTex", _ => { });
         AssertNear(Image.Of(W, H, (x, y) => x == 0 && y == 0 ? new Vector4(0.5f, 0.25f, 0.75f, 1) : new Vector4(0, 0, 0, 1)), actual, 0);
     }
 }
@@ -253,15 +242,7 @@ public class OilPaintKernelTests
             "faint" => Image.Pattern(W, H, opaque: false, seed: 3),
             _ => Areas(),
         };
-        var actual = GpuTest.Run(() =>
-        {
-            var t = img.Upload();
-            var mat = MaterialOf("Effect_41_screen_oil_paint");
-            mat.SetFloat("_Radius", radius);
-            var drawn = Draw(mat, t, W, H);
-            t.Destroy();
-            return drawn;
-        });
+        var actual = KernelDraw.Drawn("Effect_41_screen_oil_paint", img, W, H, null, m => m.SetFloat("_Radius", radius));
         AssertNear(Kuwahara(img, W, H, radius, false), actual, 1, $"{kind} radius {radius}");
     }
 
@@ -269,17 +250,7 @@ public class OilPaintKernelTests
     public void An_image_of_another_size_keeps_the_filtered_single_pass()
     {
         var img = Image.Pattern(W + 6, H + 4);
-        var actual = GpuTest.Run(() =>
-        {
-            var t = img.Upload();
-            var input = Image.Flat(W, H, Vector4.One).Upload();
-            var mat = MaterialOf("Effect_41_screen_oil_paint");
-            mat.SetFloat("_Radius", 3);
-            mat.SetTexture("_InputMainTex", t);
-            var drawn = Draw(mat, input, W, H);
-            t.Destroy(); input.Destroy();
-            return drawn;
-        });
+        var actual = KernelDraw.Drawn("Effect_41_screen_oil_paint", img, W, H, "_InputMainTex", m => m.SetFloat("_Radius", 3));
         AssertNear(Kuwahara(img, W, H, 3, true), actual, 2);
     }
 }
@@ -338,17 +309,7 @@ public class BilateralKernelTests
         var img = CheaperKernelTests.Picture(kind, W + sizeChange, H + sizeChange);
         var strength = className.EndsWith("300") ? 300f : 500f;
         var expected = Bilateral(img, W, H, radius, 5, 12.5f, strength);
-        var actual = GpuTest.Run(() =>
-        {
-            var t = img.Upload();
-            var input = Image.Flat(W, H, Vector4.One).Upload();
-            var mat = MaterialOf(className);
-            mat.SetFloat("_Radius", radius);
-            mat.SetTexture("_InputMainTex", sizeChange == 0 ? null : t);
-            var drawn = Draw(mat, sizeChange == 0 ? t : input, W, H);
-            t.Destroy(); input.Destroy();
-            return drawn;
-        });
+        var actual = KernelDraw.Drawn(className, img, W, H, sizeChange == 0 ? null : "_InputMainTex", m => m.SetFloat("_Radius", radius));
         CheaperKernelTests.AssertLook(expected, actual, $"{className} {kind} radius {radius}");
     }
 
@@ -381,16 +342,10 @@ public class BilateralKernelTests
             var k = SkinWeight(new Vector3(c.X, c.Y, c.Z)) * Math.Clamp(intensity, 0, 1);
             return k <= 0 ? c : new Vector4(Vector3.Lerp(new Vector3(c.X, c.Y, c.Z), new Vector3(soft[x, y].X, soft[x, y].Y, soft[x, y].Z), k), c.W);
         });
-        var actual = GpuTest.Run(() =>
+        var actual = KernelDraw.Drawn("Effect_1021_SkinPlus_Nature", img, W, H, "_InputMainTex", m =>
         {
-            var t = img.Upload();
-            var mat = MaterialOf("Effect_1021_SkinPlus_Nature");
-            mat.SetFloat("_Radius", radius);
-            mat.SetFloat("_Intensity", intensity);
-            mat.SetTexture("_InputMainTex", t);
-            var drawn = Draw(mat, t, W, H);
-            t.Destroy();
-            return drawn;
+            m.SetFloat("_Radius", radius);
+            m.SetFloat("_Intensity", intensity);
         });
         CheaperKernelTests.AssertLook(expected, actual, $"skin radius {radius} intensity {intensity}");
     }
@@ -444,16 +399,7 @@ public class MeasuredAndSmallKernelTests
             "flat" => Image.Of(w, h, (x, y) => new Vector4(0.5f + 0.001f * x, 0.5f, 0.5f, 1)),
             _ => Image.Pattern(w, h),
         };
-        var actual = GpuTest.Run(() =>
-        {
-            var t = img.Upload();
-            var mat = MaterialOf("Effect_1030_Portrait_AutoLevel");
-            mat.SetFloat("_Intensity", intensity);
-            mat.SetTexture("_InputMainTex", t);
-            var drawn = Draw(mat, t, W, H);
-            t.Destroy();
-            return drawn;
-        });
+        var actual = KernelDraw.Drawn("Effect_1030_Portrait_AutoLevel", img, W, H, "_InputMainTex", m => m.SetFloat("_Intensity", intensity));
         // Between texels the filtering's rounding is stretched with the colours.
         AssertNear(AutoLevel(img, W, H, intensity), actual, sizeChange == 0 ? 1 : 2, $"{kind} intensity {intensity}");
     }
@@ -481,16 +427,7 @@ public class MeasuredAndSmallKernelTests
     public void Sharpen_matches_the_single_pass(float intensity, int sizeChange)
     {
         var img = Image.Pattern(W + sizeChange, H + sizeChange, opaque: false, seed: 2);
-        var actual = GpuTest.Run(() =>
-        {
-            var t = img.Upload();
-            var mat = MaterialOf("Effect_2011_sharpen");
-            mat.SetFloat("_Intensity", intensity);
-            mat.SetTexture("_InputMainTex", t);
-            var drawn = Draw(mat, t, W, H);
-            t.Destroy();
-            return drawn;
-        });
+        var actual = KernelDraw.Drawn("Effect_2011_sharpen", img, W, H, "_InputMainTex", m => m.SetFloat("_Intensity", intensity));
         AssertNear(Sharpen(img, W, H, intensity), actual, sizeChange == 0 ? 1 : 2, $"intensity {intensity}");
     }
 }
