@@ -21,6 +21,12 @@
 @define WHOLE _DownSampleValue % 1 == 0
 @define SAME _InputMainTex is output-size
 @define FETCH ONE && WHOLE && SAME
+// Otherwise alpha shares the taps of the colour channel whose spacing is the widest.
+@define R_OVER_G _DownSampleValueR >= _DownSampleValueG
+@define R_OVER_B _DownSampleValueR >= _DownSampleValueB
+@define G_OVER_B _DownSampleValueG >= _DownSampleValueB
+@define ALPHA_R R_OVER_G && R_OVER_B
+@define ALPHA_G !R_OVER_G && G_OVER_B
 
 // The image to work on is "_InputMainTex" when a texture is bound there (the unbound default is 1x1),
 // otherwise the effect's input.
@@ -33,6 +39,18 @@ float channelBlur(vec2 dir, float spacing, int c) {
     for (int i = 1; i < 4; i++) {
         vec2 o = dir * spacing * float(i);
         s += (img(uv + o)[c] + img(uv - o)[c]) * W7[i];
+    }
+    return s;
+}
+// A channel and alpha from the same taps.
+vec2 channelAndAlpha(vec2 dir, float spacing, int c) {
+    vec4 t = img(uv);
+    vec2 s = vec2(t[c], t.a) * W7[0];
+    for (int i = 1; i < 4; i++) {
+        vec2 o = dir * spacing * float(i);
+        vec4 u = img(uv + o);
+        vec4 d = img(uv - o);
+        s += vec2(u[c] + d[c], u.a + d.a) * W7[i];
     }
     return s;
 }
@@ -57,8 +75,16 @@ vec4 blur(vec2 dir, ivec2 axis) {
     float r = max(everyChannel, _DownSampleValueR);
     float g = max(everyChannel, _DownSampleValueG);
     float b = max(everyChannel, _DownSampleValueB);
-    float a = max(max(r, g), b);
-    return vec4(channelBlur(dir, r, 0), channelBlur(dir, g, 1), channelBlur(dir, b, 2), channelBlur(dir, a, 3));
+#if ALPHA_R
+    vec2 ra = channelAndAlpha(dir, r, 0);
+    return vec4(ra.x, channelBlur(dir, g, 1), channelBlur(dir, b, 2), ra.y);
+#elif ALPHA_G
+    vec2 ga = channelAndAlpha(dir, g, 1);
+    return vec4(channelBlur(dir, r, 0), ga.x, channelBlur(dir, b, 2), ga.y);
+#else
+    vec2 ba = channelAndAlpha(dir, b, 2);
+    return vec4(channelBlur(dir, r, 0), channelBlur(dir, g, 1), ba.x, ba.y);
+#endif
 #endif
 }
 @pass vertical

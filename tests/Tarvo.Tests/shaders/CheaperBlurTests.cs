@@ -287,6 +287,9 @@ public class CheaperBlurTests
     [InlineData("soft", 3f, 0f, 0f, 0f, 0.5f, 3, 1, 3)]
     [InlineData("faint", 4f, 0f, 0f, 0f, 1f, 3, 1, 3)]
     [InlineData("black", 0f, 1f, 2f, 3f, 1f, 3, 0, 3)]
+    [InlineData("soft", 0f, 3f, 1f, 2f, 0.5f, 2, 0, 3)]
+    [InlineData("shapes", -1f, 1f, 2.5f, 2.5f, 1f, 2, 0, 3)]
+    [InlineData("faint", 0f, 2f, 2f, 2f, 1f, 2, 1, 3)]
     [InlineData("opaque", 2f, 0f, 0f, 0f, 1f, 4, 0, 2)]
     [InlineData("soft", 1.5f, 0f, 0f, 0f, 1f, 2, 0, 1)]
     public void Rapid_blur_keeps_the_look_of_its_rounds(string kind, float x, float y, float z, float w, float strength, int blurValue,
