@@ -3,9 +3,22 @@
 @property tex _MainTex                    ; the blur's input
 @property tex _InputMainTex = input       ; the image to work on; when nothing is bound here the input is used
 @property float _Radius = 0               ; blur radius of this pass, pixels
+@property floats _Taps 26                 ; set by the effect class: (offset in texels, weight) of the taps merged for _TapsRadius
+@property int _TapCount = 0               ; how many taps _Taps holds (set by the effect class)
+@property float _TapsRadius = 0           ; the radius _Taps was worked out for (set by the effect class)
 // Taps _Radius / 6 pixels apart on whole pixels of an image of the target's size: fetched, not filtered.
 @define WHOLE _Radius % 6 == 0
 @define SAME _InputMainTex is output-size
+// Taps closer than two texels share texels: the effect class merges them into fewer filtered taps
+// that weigh every texel as the thirteen do (filtering is linear), for this radius only.
+@define FOR_RADIUS _TapsRadius == _Radius
+@define SOME _TapCount > 0
+@define MERGED FOR_RADIUS && SOME
+// The number of merged taps, rounded up to an odd count, so the loop has a constant length.
+@define UPTO5 _TapCount <= 5
+@define UPTO7 _TapCount <= 7
+@define UPTO9 _TapCount <= 9
+@define UPTO11 _TapCount <= 11
 
 // The image to work on is "_InputMainTex" when a texture is bound there (the unbound default is 1x1),
 // otherwise the effect's input.
@@ -23,6 +36,13 @@ void main() {
     for (int i = -6; i <= 6; i++) {
         s += texelFetch(_InputMainTex, ivec2(p.x, clamp(p.y + i * step, 0, last)), 0) * tapWeight(i);
         total += tapWeight(i);
+    }
+#elif MERGED
+    // Taps past the count have no weight.
+    const int n = UPTO5 == 1 ? 5 : (UPTO7 == 1 ? 7 : (UPTO9 == 1 ? 9 : (UPTO11 == 1 ? 11 : 13)));
+    for (int i = 0; i < n; i++) {
+        s += img(uv + _Taps_at(2 * i) * vec2(0.0, imgTexel().y)) * _Taps_at(2 * i + 1);
+        total += _Taps_at(2 * i + 1);
     }
 #else
     vec2 t = vec2(0.0, imgTexel().y) * (_Radius / 6.0);

@@ -163,12 +163,66 @@ public class Effect_132_fastblur : Effect
             m.SetTexture(Constant.NAME_INPUT_MAIN_TEX, a);
             radius *= 0.33f;
             m.SetFloat("_Radius", radius);
+            if (!ReferenceEquals(m.Shader, _ownShader)) SetMergedTaps(m, radius);
             TextureCom.Blit(a, b, m, -1);
             if (dumps) EffectScratch.Png("Blit/132/" + pass + "_out.png", b);
             if (c == 4 || radius < 4) break;
             (a, b) = (b, a);
         }
         return b;
+    }
+
+    // The direction materials' taps for this radius, merged, where the shader takes them.
+    private static void SetMergedTaps(Material m, float radius)
+    {
+        if (!m.HasProperty("_Taps")) return;
+        var taps = MergedDirectionTaps(radius);
+        m.SetFloatArray("_Taps", taps);
+        m.SetInt("_TapCount", taps.Length / 2);
+        m.SetFloat("_TapsRadius", radius);
+    }
+
+    /// <summary>
+    /// The direction materials' 13 filtered taps at a radius (i x radius / 6 texels, i in -6..6, weight
+    /// exp(-i^2 / 18), normalised) as fewer filtered taps: (offset in texels, weight) pairs. Filtering is
+    /// linear, so the taps give each texel a fixed weight; every two neighbouring texels with weight
+    /// become one tap at the point between them that weighs them so. Taps less than two texels apart
+    /// share texels and merge; on whole texels or far apart they stay thirteen.
+    /// </summary>
+    public static float[] MergedDirectionTaps(float radius)
+    {
+        var texels = new SortedDictionary<long, double>();
+        void Add(long k, double w)
+        {
+            if (w > 0) texels[k] = texels.GetValueOrDefault(k) + w;
+        }
+        var total = 0.0;
+        for (var i = -6; i <= 6; i++) total += Math.Exp(-0.5 * i * i / 9.0);
+        var spacing = (double)(radius / 6f);
+        for (var i = -6; i <= 6; i++)
+        {
+            var w = Math.Exp(-0.5 * i * i / 9.0) / total;
+            var x = i * spacing;
+            var k = Math.Floor(x);
+            Add((long)k, w * (1 - (x - k)));
+            Add((long)k + 1, w * (x - k));
+        }
+        var taps = new List<float>();
+        (long K, double W)? pending = null;
+        foreach (var (k, w) in texels)
+        {
+            if (pending is { } p && p.K + 1 == k)
+            {
+                taps.Add((float)(p.K + w / (p.W + w)));
+                taps.Add((float)(p.W + w));
+                pending = null;
+                continue;
+            }
+            if (pending is { } single) taps.AddRange([single.K, (float)single.W]);
+            pending = (k, w);
+        }
+        if (pending is { } last) taps.AddRange([last.K, (float)last.W]);
+        return taps.ToArray();
     }
 
     public override void ReleaseObsoleteResources(RenderSession session)

@@ -126,6 +126,39 @@ public class CheaperBlurTests
         AssertLook(expected, DrawShader(className, img, w, h, "_Radius", radius), $"{kind} radius {radius}");
     }
 
+    // Thirteen taps 0.66 texels apart weigh nine texels: five filtered taps; 2.5 apart they share none.
+    [Theory]
+    [InlineData(3.96f, 5)]
+    [InlineData(9.9f, 11)]
+    [InlineData(15f, 13)]
+    [InlineData(12f, 13)]
+    public void Direction_taps_merge_where_they_share_texels(float radius, int count)
+    {
+        var taps = Effect_132_fastblur.MergedDirectionTaps(radius);
+        Assert.Equal(count, taps.Length / 2);
+        Assert.Equal(1, taps.Where((_, i) => i % 2 == 1).Sum(), 5);
+        // Each texel's weight is the one the thirteen filtered taps give it.
+        var total = Enumerable.Range(-6, 13).Sum(i => DirectionWeight(i));
+        for (var k = -12; k <= 12; k++)
+        {
+            var expected = Enumerable.Range(-6, 13).Sum(i => DirectionWeight(i) / total * MathF.Max(0, 1 - MathF.Abs(k - i * radius / 6)));
+            var merged = Enumerable.Range(0, taps.Length / 2).Sum(t => taps[2 * t + 1] * MathF.Max(0, 1 - MathF.Abs(k - taps[2 * t])));
+            Assert.Equal(expected, merged, 4);
+        }
+    }
+
+    // Taps merged for another radius than the one drawn are not used.
+    [Fact]
+    public void Direction_material_takes_merged_taps_of_its_own_radius_only()
+    {
+        const int w = 40, h = 30;
+        var img = Picture("shapes", w, h);
+        var expected = Grid(img, w, h, 6, 3.5f / 6, DirectionWeight, false, rows: true, columns: false);
+        var stale = Effect_132_fastblur.MergedDirectionTaps(9f);
+        AssertLook(expected, DrawShader("matEffect_132_fastblurhor", img, w, h, "_Radius", 3.5f, "_Taps", stale, "_TapCount", stale.Length / 2, "_TapsRadius", 9f),
+            "stale taps");
+    }
+
     private static Image FastBlurChain(Image img, float radius, int direction)
     {
         foreach (var r in FastBlurRadii(radius))
@@ -142,6 +175,9 @@ public class CheaperBlurTests
     [InlineData("faint", 100f, 2)]
     [InlineData("black", 30f, 3)]
     [InlineData("soft", 18.18f, 0)]
+    [InlineData("shapes", 12f, 1)]
+    [InlineData("faint", 30f, 2)]
+    [InlineData("soft", 7f, 2)]
     public void Fast_blur_effect_keeps_the_look_of_its_passes(string kind, float radius, int direction)
     {
         const int w = 40, h = 30;

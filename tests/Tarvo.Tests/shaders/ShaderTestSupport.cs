@@ -169,6 +169,7 @@ public static class ShaderTestSupport
             case double d: mat.SetFloat(key, (float)d); break;
             case int i: mat.SetInt(key, i); break;
             case Vector4 v: mat.SetVector(key, v); break;
+            case float[] a: mat.SetFloatArray(key, a); break;
             default: throw new ArgumentException($"unsupported value for {key}: {value}");
         }
     }
