@@ -53,6 +53,10 @@ public class Effect_12_rapidblur : Effect
         var target = EffectScratch.FrameLife(this, InputKey, width, height);
         var scratch = EffectScratch.FrameLife(this, TempKey, width, height);
 
+        // The rounds leave the material reading the target; drawn again into the target, it would read
+        // the last frame's blur while it is drawn over. This draw is of the input.
+        if (target != null && ReferenceEquals(m.GetTexture(Constant.NAME_INPUT_MAIN_TEX), target))
+            m.SetTexture(Constant.NAME_INPUT_MAIN_TEX, null);
         textures.BlitInputToRenderTexture(target, m);
         if (dumps) EffectScratch.Png("Blit/" + GetFrameTag() + "_in.png", target);
 

@@ -357,6 +357,10 @@ public class CheaperBlurTests
             var output = Target(rw, rh);
             fx.DoBlit(session.textureManager.GetInputTex(), output);
             var image = Image.Read(output);
+            // The next frame of the same input draws the same, not a blur of this one's blur.
+            session.textureManager.BlitInput(Upload(img));
+            fx.DoBlit(session.textureManager.GetInputTex(), output);
+            AssertNear(image, Image.Read(output), 0, "next frame");
             // The passes leave the material reading the reduced picture, as a copy back after each would.
             Assert.Same(EffectScratch.Helper(fx).TextureCachePool.FrameLife.GetCacheTexture(Effect_12_rapidblur.InputKey), m.GetTexture("_InputMainTex"));
             fx.ReleaseObsoleteResources(session);
