@@ -80,6 +80,7 @@ public static class Graphics
                     var (tw, th) = t.Like is { } like ? Size(ResolveTexture(material, shader.FindProperty(like)!)) : (w, h);
                     var (iw, ih) = t.Width > 0 ? (t.Width, t.Height) : (Scaled(tw, t.Scale), Scaled(th, t.Scale));
                     var rt = intermediates![i] ??= RenderTexture.GetTemporary(iw, ih, 0, t.Format);
+                    if (t.Point) rt.FilterMode = FilterMode.Point;
                     DrawPass(gl, material, p, rt, rt.Width, rt.Height, intermediates, switches);
                 }
             }
@@ -87,7 +88,13 @@ public static class Graphics
         finally
         {
             gl.Disable(EnableCap.Blend);
-            if (intermediates != null) foreach (var rt in intermediates) RenderTexture.ReleaseTemporary(rt);
+            if (intermediates != null)
+                foreach (var rt in intermediates)
+                {
+                    // Pooled targets go back filtered, as every other user of the pool expects them.
+                    if (rt != null) rt.FilterMode = FilterMode.Bilinear;
+                    RenderTexture.ReleaseTemporary(rt);
+                }
             RenderTexture.Bind(previous);
         }
     }

@@ -15,6 +15,13 @@ public enum RenderTextureFormat
     /// half-float (or float) extension, core in GLES 3.2.
     /// </summary>
     RGBAHalf,
+
+    /// <summary>
+    /// Four 32-bit float channels, for intermediates read at whole texels: renderable on GL 3.3 and on
+    /// GLES 3 with the colour-buffer float extension (core in GLES 3.2); GLES filters it only with
+    /// the float-linear extension, so it is meant to be sampled with point filtering.
+    /// </summary>
+    RGBAFloat,
 }
 
 /// <summary>A render target (RGBA8 unless asked otherwise; bilinear, clamped); storage is allocated at creation.</summary>
@@ -38,6 +45,9 @@ public sealed class RenderTexture : Texture
             if (format == RenderTextureFormat.RGBAHalf)
                 gl.TexImage2D(TextureTarget.Texture2D, 0, InternalFormat.Rgba16f, (uint)width, (uint)height, 0,
                     PixelFormat.Rgba, PixelType.HalfFloat, null);
+            else if (format == RenderTextureFormat.RGBAFloat)
+                gl.TexImage2D(TextureTarget.Texture2D, 0, InternalFormat.Rgba32f, (uint)width, (uint)height, 0,
+                    PixelFormat.Rgba, PixelType.Float, null);
             else
                 gl.TexImage2D(TextureTarget.Texture2D, 0, InternalFormat.Rgba8, (uint)width, (uint)height, 0,
                     PixelFormat.Rgba, PixelType.UnsignedByte, null);

@@ -66,6 +66,38 @@ public class PassTargetTests
         });
     }
 
+    [Fact]
+    public void A_point_intermediate_is_read_at_the_nearest_texel_and_a_float_one_keeps_more_than_half_precision()
+    {
+        // The left texel holds 1 + 1/4096, which half floats round to 1; between the texel centres a
+        // filtered read would mix it with the right one's 0.
+        const string Nearest = """
+            @shader Test/Nearest
+            @property tex _MainTex
+            @target _P float point size 2 1
+            @pass
+            @into _P
+            void main() { fragColor = vec4(gl_FragCoord.x < 1.0 ? 1.0 + 1.0 / 4096.0 : 0.0, 0.0, 0.0, 1.0); }
+            @pass
+            void main() {
+                float left = texture(_P, vec2(0.45, 0.5)).r, right = texture(_P, vec2(0.55, 0.5)).r;
+                fragColor = vec4((left - 1.0) * 2048.0, right, 0.0, 1.0);
+            }
+            """;
+        GpuTest.Run(() =>
+        {
+            var src = Pixels.Solid(2, 2, new Color32(0, 0, 0, 255));
+            var dst = new RenderTexture(2, 2);
+            Graphics.Blit(src, dst, new Material(Shader.Parse(Nearest, "test")), -1);
+            Pixels.Near(new Color32(128, 0, 0, 255), Pixels.Read(dst)[0], 1);
+            // The pooled intermediate goes back filtered, as every other user of the pool expects.
+            var pooled = RenderTexture.GetTemporary(2, 1, 0, RenderTextureFormat.RGBAFloat);
+            Assert.Equal(FilterMode.Bilinear, pooled.FilterMode);
+            RenderTexture.ReleaseTemporary(pooled);
+            src.Destroy(); dst.Destroy();
+        });
+    }
+
     private const string Switches = """
         @shader Test/Switches
         @property tex _MainTex
