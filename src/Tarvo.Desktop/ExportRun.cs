@@ -39,16 +39,23 @@ internal static class ExportRun
             s.Scene.Engine.Invoke(component, stop);
             return Fail("the plan gives nothing to render");
         }
+        var made = !Directory.Exists(output);
         if (OutputFolder.Prepare(output, o.Overwrite, out var removed) is { } unusable)
         {
             s.Scene.Engine.Invoke(component, stop);
             return Fail(unusable);
         }
+        // A run that ends before its first frame leaves no folder it made itself.
+        int Failed(int exit)
+        {
+            if (made) OutputFolder.RemoveIfEmpty(output);
+            return exit;
+        }
         if (removed > 0) Console.Error.WriteLine($"removed {removed} numbered frames of an earlier export");
         if (o.Analysis && WriteFramesInfo(s, output) is { } notWritten)
         {
             s.Scene.Engine.Invoke(component, stop);
-            return Fail(notWritten);
+            return Failed(Fail(notWritten));
         }
 
         var bar = new ProgressBar();
@@ -63,7 +70,8 @@ internal static class ExportRun
         if (s.Error != null)
         {
             s.PrintError();
-            return 1;
+            s.Host.WaitForWrites();
+            return Failed(1);
         }
         if (interrupt.Signal is { } signal)
         {
@@ -73,7 +81,7 @@ internal static class ExportRun
             Console.Error.WriteLine($"interrupted after {s.Host.FramesWritten} of {total} frames");
             return signal == PosixSignal.SIGTERM ? 143 : 130;
         }
-        if (s.Host.Completions == 0) return Fail("the plan did not complete");
+        if (s.Host.Completions == 0) return Failed(Fail("the plan did not complete"));
         var (frames, (w, h), fps) = (s.Host.FramesWritten, s.Host.LastFrameSize, FrameRate(controller));
         var movie = fps > 0 ? $" ({NumberPlus.TuString(frames / fps, "F1")} s of movie)" : "";
         Console.Error.WriteLine($"{frames} frames of {w}x{h} at {NumberPlus.TuString(fps)} fps{movie} in {NumberPlus.TuString(clock.Elapsed.TotalSeconds, "F1")} s");
@@ -127,6 +135,18 @@ internal static class OutputFolder
         for (var up = Path.GetDirectoryName(folder); up != null && !Directory.Exists(up); up = Path.GetDirectoryName(up))
             if (File.Exists(up)) return $"cannot make {folder}: {up} is a file";
         return null;
+    }
+
+    /// <summary>Removes the folder when nothing is in it; a folder that cannot be removed stays.</summary>
+    public static void RemoveIfEmpty(string folder)
+    {
+        try
+        {
+            if (Directory.Exists(folder) && !Directory.EnumerateFileSystemEntries(folder).Any()) Directory.Delete(folder);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+        }
     }
 
     /// <summary>

@@ -8,6 +8,7 @@ public static class Graphics
 {
     private static uint _vao;
     private static uint _readFbo;
+    private static PixelBox? _readWithin;
     private static Material? _copy;
     private static float[] _padding = [];
     private static readonly Dictionary<string, Texture2D> Defaults = new();
@@ -99,6 +100,98 @@ public static class Graphics
         }
     }
 
+    /// <summary>
+    /// Draws a composite: a material whose one pass is marked <c>@over BASE LAYER</c>, with both
+    /// textures and the target of one size. Gives the texture that holds the result. A layer known to be
+    /// transparent black outside a box (a placed draw that has only waited to clear the rest) is drawn
+    /// over that box only: into the target, left transparent elsewhere, when the base is the layer itself;
+    /// into the base itself, which keeps its pixels elsewhere, when <paramref name="baseMayChange"/> says
+    /// the base is not needed afterwards. Otherwise, and for any other material, the target is drawn whole.
+    /// </summary>
+    public static RenderTexture Composite(Material material, RenderTexture target, bool baseMayChange)
+    {
+        ArgumentNullException.ThrowIfNull(material);
+        ArgumentNullException.ThrowIfNull(target);
+        var shader = material.Shader;
+        if (!material.IsDestroyed && !target.IsDestroyed && shader.PassCount == 1 && shader.Targets.Count == 0
+            && shader.PassCoversTarget(0) && shader.PassOver(0) is { } over)
+        {
+            var baseTex = ResolveTexture(material, shader.FindProperty(over.Base)!) as RenderTexture;
+            var layer = ResolveTexture(material, shader.FindProperty(over.Layer)!) as RenderTexture;
+            if (baseTex != null && layer is { ClearOutside: { } box } && SameSize(baseTex, target) && SameSize(layer, target)
+                && !ReferenceEquals(layer, target) && shader.PassDrawn(0, shader.Defines.Count > 0 ? Variant(material, target.Width, target.Height) : 0))
+            {
+                if (ReferenceEquals(baseTex, layer))
+                {
+                    // The layer over itself: transparent black wherever the layer is.
+                    target.Clear(Vector4.Zero);
+                    if (box.IsEmpty) return target;
+                    target.Keep(box);
+                    DrawOver(material, 0, target, box);
+                    return target;
+                }
+                if (baseMayChange && !ReferenceEquals(baseTex, target) && baseTex.Format == RenderTextureFormat.RGBA8)
+                {
+                    // Outside the box the composite is the base: draw the box into the base itself,
+                    // reading the base from a copy of that box.
+                    if (box.IsEmpty) return baseTex;
+                    baseTex.Settle();
+                    var scratch = RenderTexture.GetTemporary(target.Width, target.Height);
+                    try
+                    {
+                        // A temporary's contents are undefined: only the box is ever read.
+                        scratch.Overwritten();
+                        CopyBox(baseTex, scratch, box);
+                        material.SetTexture(over.Base, scratch);
+                        DrawOver(material, 0, baseTex, box);
+                    }
+                    finally
+                    {
+                        material.SetTexture(over.Base, baseTex);
+                        RenderTexture.ReleaseTemporary(scratch);
+                    }
+                    return baseTex;
+                }
+            }
+        }
+        Blit(null, target, material, -1);
+        return target;
+    }
+
+    private static bool SameSize(Texture a, Texture b) => a.Width == b.Width && a.Height == b.Height;
+
+    private static void DrawOver(Material material, int pass, RenderTexture target, PixelBox box)
+    {
+        var previous = RenderTexture.Active;
+        var gl = GpuDevice.Current.GL;
+        BindEmptyVertexArray(gl);
+        gl.Disable(EnableCap.DepthTest);
+        gl.Disable(EnableCap.CullFace);
+        try
+        {
+            var switches = material.Shader.Defines.Count > 0 ? Variant(material, target.Width, target.Height) : 0;
+            DrawWithin(gl, material, pass, target, box, material.Shader.Program(pass, switches), null, pixelLocal: true);
+        }
+        finally
+        {
+            gl.Disable(EnableCap.Blend);
+            RenderTexture.Bind(previous);
+        }
+    }
+
+    // The same box of two RGBA8 targets of one size, texels as they are.
+    private static void CopyBox(RenderTexture source, RenderTexture target, PixelBox box)
+    {
+        var gl = GpuDevice.Current.GL;
+        target.NoteWrite();
+        gl.BindFramebuffer(FramebufferTarget.ReadFramebuffer, source.Framebuffer);
+        gl.BindFramebuffer(FramebufferTarget.DrawFramebuffer, target.Framebuffer);
+        gl.Disable(EnableCap.ScissorTest);
+        gl.BlitFramebuffer(box.X, box.Y, box.Right, box.Top, box.X, box.Y, box.Right, box.Top, ClearBufferMask.ColorBufferBit, BlitFramebufferFilter.Nearest);
+        DrawCount++;
+        RenderTexture.Bind(RenderTexture.Active);
+    }
+
     private static int IndexOf(IReadOnlyList<ShaderTarget> targets, string name)
     {
         for (var i = 0; i < targets.Count; i++) if (targets[i].Name == name) return i;
@@ -129,24 +222,15 @@ public static class Graphics
         }
         // A copy pass of a texture that can be copied as it is draws nothing.
         if (target != null && shader.PassCopy(pass) is { } copied && CopyExact(ResolveTexture(material, shader.FindProperty(copied)!), target)) return;
-        if (target != null && shader.PassCovers(pass) is { } rect && PixelBox(material.GetVector(rect), w, h) is { } box
-            && box != (0, 0, w, h) && shader.PassCoversTarget(pass))
+        if (target != null && shader.PassCovers(pass) is { } rect && BoxOf(material.GetVector(rect), w, h) is { } box
+            && box != new PixelBox(0, 0, w, h) && shader.PassCoversTarget(pass))
         {
-            // Transparent outside its rectangle: a clear, and the draw over the rectangle only.
+            // Transparent outside its rectangle: a clear, and the draw over the rectangle only. The
+            // clear waits, and is then needed outside the box only.
             target.Clear(Vector4.Zero);
-            if (box.Width == 0 || box.Height == 0) return;
-            target.Settle();
-            RenderTexture.Bind(target);
-            gl.Enable(EnableCap.ScissorTest);
-            gl.Scissor(box.X, box.Y, (uint)box.Width, (uint)box.Height);
-            try
-            {
-                Draw(gl, material, pass, w, h, shader.Program(pass, switches), null, intermediates, target);
-            }
-            finally
-            {
-                gl.Disable(EnableCap.ScissorTest);
-            }
+            if (box.IsEmpty) return;
+            target.Keep(box);
+            DrawWithin(gl, material, pass, target, box, shader.Program(pass, switches), intermediates, false);
             return;
         }
         if (target != null)
@@ -163,16 +247,37 @@ public static class Graphics
     /// touch in a w by h target, a pixel wider on every side than its edges; empty for a rectangle
     /// without area; null when it is not a finite rectangle.
     /// </summary>
-    private static (int X, int Y, int Width, int Height)? PixelBox(Vector4 r, int w, int h)
+    private static PixelBox? BoxOf(Vector4 r, int w, int h)
     {
         if (!float.IsFinite(r.X) || !float.IsFinite(r.Y) || !float.IsFinite(r.Z) || !float.IsFinite(r.W)) return null;
-        if (r.Z <= 0 || r.W <= 0) return (0, 0, 0, 0);
+        if (r.Z <= 0 || r.W <= 0) return new PixelBox(0, 0, 0, 0);
         static int Clamp(double v, int max) => (int)Math.Clamp(v, 0, max);
         var x0 = Clamp(Math.Floor(r.X * (double)w) - 1, w);
         var x1 = Clamp(Math.Ceiling((r.X + (double)r.Z) * w) + 1, w);
         var y0 = Clamp(Math.Floor((1 - r.Y - (double)r.W) * h) - 1, h);
         var y1 = Clamp(Math.Ceiling((1 - (double)r.Y) * h) + 1, h);
-        return (x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+        return new PixelBox(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+    }
+
+    // One pass over a box of the target only. Reading pixel by pixel (the caller's word), it leaves
+    // waiting clears of textures that already hold that box waiting.
+    private static void DrawWithin(GL gl, Material material, int pass, RenderTexture target, PixelBox box, ShaderProgram program,
+        RenderTexture?[]? intermediates, bool pixelLocal)
+    {
+        RenderTexture.Bind(target);
+        gl.Enable(EnableCap.ScissorTest);
+        gl.Scissor(box.X, box.Y, (uint)box.Width, (uint)box.Height);
+        var within = _readWithin;
+        if (pixelLocal) _readWithin = box;
+        try
+        {
+            Draw(gl, material, pass, target.Width, target.Height, program, null, intermediates, target);
+        }
+        finally
+        {
+            _readWithin = within;
+            gl.Disable(EnableCap.ScissorTest);
+        }
     }
 
     internal static void CountClear() => ClearCount++;
@@ -251,11 +356,15 @@ public static class Graphics
         if (source.IsDestroyed || target.IsDestroyed) return false;
         if (source.Width != target.Width || source.Height != target.Height) return false;
         if (target.Format != RenderTextureFormat.RGBA8) return false;
-        if (source is RenderTexture { PendingClear: { } colour })
+        if (source is RenderTexture { PendingClear: { } colour } waiting)
         {
             // A copy of a texture that only waits to be cleared is the same clear.
-            target.Clear(colour);
-            return true;
+            if (!waiting.KeepsBox)
+            {
+                target.Clear(colour);
+                return true;
+            }
+            waiting.Settle();
         }
         target.Overwritten();
         target.NoteWrite();
@@ -361,7 +470,7 @@ public static class Graphics
     private static void BindTexture(GL gl, Texture t, int location, int texelSizeLocation, int unit)
     {
         // A texture that the pass reads has its waiting clear done first.
-        if (location >= 0 && t is RenderTexture { PendingClear: not null } rt) rt.Settle();
+        if (location >= 0 && t is RenderTexture { PendingClear: not null } rt && !(_readWithin is { } box && rt.ReadableWithin(box))) rt.Settle();
         gl.BindTexture(TextureTarget.Texture2D, t.Handle);
         if (location >= 0) gl.Uniform1(location, unit);
         if (texelSizeLocation >= 0) gl.Uniform4(texelSizeLocation, 1f / t.Width, 1f / t.Height, t.Width, t.Height);

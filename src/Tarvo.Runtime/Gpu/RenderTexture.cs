@@ -24,6 +24,15 @@ public enum RenderTextureFormat
     RGBAFloat,
 }
 
+/// <summary>A box of whole pixels in GL order: x, y from the bottom-left.</summary>
+public readonly record struct PixelBox(int X, int Y, int Width, int Height)
+{
+    public int Right => X + Width;
+    public int Top => Y + Height;
+    public bool IsEmpty => Width <= 0 || Height <= 0;
+    public bool Contains(PixelBox b) => b.X >= X && b.Y >= Y && b.Right <= Right && b.Top <= Top;
+}
+
 /// <summary>A render target (RGBA8 unless asked otherwise; bilinear, clamped); storage is allocated at creation.</summary>
 public sealed class RenderTexture : Texture
 {
@@ -32,6 +41,8 @@ public sealed class RenderTexture : Texture
     private uint _fbo;
     private uint _depth;
     private Vector4? _pendingClear;
+    // With a waiting clear: the pixel box a draw has filled since, which the clear leaves alone.
+    private PixelBox? _kept;
     private bool _pendingDepth;
     private bool _shared;
 
@@ -122,31 +133,87 @@ public sealed class RenderTexture : Texture
         if (IsDestroyed) return;
         NoteWrite();
         _pendingClear = colour;
+        _kept = null;
         _pendingDepth = depthToo && Depth > 0;
         if (_shared || Depth > 0) Settle();
     }
 
     /// <summary>The whole target is about to be written over: a waiting clear would change nothing.</summary>
-    internal void Overwritten() => _pendingClear = null;
+    internal void Overwritten()
+    {
+        _pendingClear = null;
+        _kept = null;
+    }
 
     /// <summary>The colour a waiting clear will fill the target with; null when none waits.</summary>
     internal Vector4? PendingClear => _pendingClear;
+
+    /// <summary>
+    /// A draw is about to fill every pixel of the box: a waiting clear is then needed outside it only,
+    /// and waits on. Without a waiting clear the target is settled as for any partial draw.
+    /// </summary>
+    internal void Keep(PixelBox box)
+    {
+        if (_pendingClear == null || _kept != null) Settle();
+        else _kept = box;
+    }
+
+    /// <summary>
+    /// The box outside of which the target is transparent black, while it is known: a waiting clear
+    /// to (0,0,0,0), of which a draw since has filled only that box (or nothing: an empty box). Null otherwise.
+    /// </summary>
+    public PixelBox? ClearOutside => _pendingClear == Vector4.Zero ? _kept ?? default : null;
+
+    internal bool KeepsBox => _kept != null;
+
+    // Whether reading only inside the box can do without the waiting clear.
+    internal bool ReadableWithin(PixelBox box) => _pendingClear == null || (_kept is { } k && k.Contains(box));
 
     /// <summary>Does a waiting clear now, so that the contents are what they were made to be.</summary>
     internal void Settle()
     {
         if (_pendingClear is not { } c || IsDestroyed) return;
         _pendingClear = null;
+        var kept = _kept;
+        _kept = null;
         var gl = Gl;
         gl.BindFramebuffer(FramebufferTarget.Framebuffer, _fbo);
-        gl.Disable(EnableCap.ScissorTest);
+        var scissor = gl.IsEnabled(EnableCap.ScissorTest);
+        Span<int> was = stackalloc int[4];
+        if (scissor) gl.GetInteger(GetPName.ScissorBox, was);
         gl.ClearColor(c.X, c.Y, c.Z, c.W);
-        if (_pendingDepth) gl.DepthMask(true);
-        gl.Clear(ClearBufferMask.ColorBufferBit | (_pendingDepth ? ClearBufferMask.DepthBufferBit : 0));
+        if (kept is { } k)
+        {
+            // Around the kept box: the bands below and above it, then left and right of it.
+            gl.Enable(EnableCap.ScissorTest);
+            ClearBand(gl, 0, 0, Width, k.Y);
+            ClearBand(gl, 0, k.Top, Width, Height - k.Top);
+            ClearBand(gl, 0, k.Y, k.X, k.Height);
+            ClearBand(gl, k.Right, k.Y, Width - k.Right, k.Height);
+        }
+        else
+        {
+            gl.Disable(EnableCap.ScissorTest);
+            if (_pendingDepth) gl.DepthMask(true);
+            gl.Clear(ClearBufferMask.ColorBufferBit | (_pendingDepth ? ClearBufferMask.DepthBufferBit : 0));
+        }
         _pendingDepth = false;
         Graphics.CountClear();
+        if (scissor)
+        {
+            gl.Enable(EnableCap.ScissorTest);
+            gl.Scissor(was[0], was[1], (uint)was[2], (uint)was[3]);
+        }
+        else gl.Disable(EnableCap.ScissorTest);
         // Back to the bound target; a clear does not depend on the viewport, so it stays as it was.
         gl.BindFramebuffer(FramebufferTarget.Framebuffer, Bound?._fbo ?? 0);
+    }
+
+    private static void ClearBand(GL gl, int x, int y, int w, int h)
+    {
+        if (w <= 0 || h <= 0) return;
+        gl.Scissor(x, y, (uint)w, (uint)h);
+        gl.Clear(ClearBufferMask.ColorBufferBit);
     }
 
     public override IntPtr NativePtr
@@ -191,6 +258,7 @@ public sealed class RenderTexture : Texture
     protected override void OnDestroy()
     {
         _pendingClear = null;
+        _kept = null;
         var gl = Gl;
         if (_active == this)
         {

@@ -97,6 +97,7 @@ public sealed class ShaderException(string message) : Exception(message);
 /// @clear _Color                         ; the pass only fills its target with that colour
 /// @copy _InputMainTex                   ; the pass only copies that texture, of the target's size
 /// @covers _Rect                         ; outside that rectangle (x, y, w, h; top-left) the pass writes 0
+/// @over _Base _Layer                    ; composites _Layer over _Base, pixel by pixel: where _Layer is (0,0,0,0), _Base
 /// </code>
 /// Properties become uniforms (textures also get <c>NAME_TexelSize</c> = (1/w, 1/h, w, h); float
 /// arrays are vec4 arrays read with <c>NAME_at(i)</c>). Every pass sees <c>uv</c>, <c>fragColor</c>,
@@ -106,7 +107,8 @@ public sealed class ShaderException(string message) : Exception(message);
 /// on its own draws into the draw's target. A pass marked
 /// <c>@clear</c> is done as a clear of its target, one marked <c>@copy</c> as a copy when the texture
 /// allows (the pass's code otherwise), both without a shader; one marked <c>@covers</c> is drawn
-/// over its rectangle only, the rest of the target cleared to transparent black.
+/// over its rectangle only, the rest of the target cleared to transparent black. A single pass marked
+/// <c>@over</c> lets <see cref="Graphics.Composite"/> draw only where its layer is not transparent black.
 /// </summary>
 public sealed class Shader
 {
@@ -119,7 +121,7 @@ public sealed class Shader
     private readonly List<bool> _mayDiscard = new();
     private readonly Dictionary<(int Pass, int Variant, bool Scene), ShaderProgram> _programs = new();
 
-    private sealed record PassSource(string Code, int Line, BlendState Blend, string Name, string? Into, string? Clear, List<string> When, string? Copy, string? Covers);
+    private sealed record PassSource(string Code, int Line, BlendState Blend, string Name, string? Into, string? Clear, List<string> When, string? Copy, string? Covers, (string Base, string Layer)? Over);
 
     private Shader(string name, string origin) { Name = name; Origin = origin; }
 
@@ -146,6 +148,9 @@ public sealed class Shader
     /// writes transparent black; null when it may write anywhere.
     /// </summary>
     public string? PassCovers(int pass) => _passes[pass].Covers;
+
+    /// <summary>The base and layer properties of a pass marked <c>@over</c>; null for any other pass.</summary>
+    public (string Base, string Layer)? PassOver(int pass) => _passes[pass].Over;
 
     /// <summary>The texture property that the pass only copies into its target; null for a drawn pass.</summary>
     public string? PassCopy(int pass) => _passes[pass].Copy;
@@ -186,6 +191,7 @@ public sealed class Shader
         string? clear = null;
         string? copy = null;
         string? covers = null;
+        (string, string)? over = null;
         var when = new List<string>();
         var passes = new List<PassSource>();
         var targets = new List<ShaderTarget>();
@@ -194,7 +200,7 @@ public sealed class Shader
 
         void EndPass()
         {
-            if (pass != null) passes.Add(new PassSource(pass.ToString(), passLine, blend, passName, into, clear, when, copy, covers));
+            if (pass != null) passes.Add(new PassSource(pass.ToString(), passLine, blend, passName, into, clear, when, copy, covers, over));
             pass = null;
         }
 
@@ -249,9 +255,10 @@ public sealed class Shader
                     clear = null;
                     copy = null;
                     covers = null;
+                    over = null;
                     when = new List<string>();
                     break;
-                case "@blend" or "@into" or "@clear" or "@copy" or "@covers" or "@when":
+                case "@blend" or "@into" or "@clear" or "@copy" or "@covers" or "@over" or "@when":
                     // Settings of the pass just opened, before its code.
                     PassHeader(where);
                     switch (directive)
@@ -261,6 +268,11 @@ public sealed class Shader
                         case "@clear": clear = rest; break;
                         case "@copy": copy = rest; break;
                         case "@covers": covers = rest; break;
+                        case "@over":
+                            var names = rest.Split([' ', '\t'], StringSplitOptions.RemoveEmptyEntries);
+                            if (names.Length != 2) throw new ShaderException($"{where}: @over needs a base and a layer texture property");
+                            over = (names[0], names[1]);
+                            break;
                         default: when.Add(rest); break;
                     }
                     passLine = lineNo + 1;
@@ -335,6 +347,9 @@ public sealed class Shader
                 throw new ShaderException($"{Name}: pass {pass.Name} copies {pass.Copy}, which needs a texture property and no blend or clear");
             if (pass.Covers != null && (FindProperty(pass.Covers) is not { Kind: ShaderPropertyKind.Vector or ShaderPropertyKind.Color } || pass.Blend.Enabled))
                 throw new ShaderException($"{Name}: pass {pass.Name} covers {pass.Covers}, which needs a vector property and no blend");
+            if (pass.Over is { } o && (FindProperty(o.Base) is not { Kind: ShaderPropertyKind.Texture } || FindProperty(o.Layer) is not { Kind: ShaderPropertyKind.Texture }
+                    || o.Base == o.Layer || pass.Blend.Enabled || pass.Into != null || pass.Clear != null || pass.Copy != null || pass.Covers != null))
+                throw new ShaderException($"{Name}: pass {pass.Name} composites {o.Layer} over {o.Base}, which needs two texture properties and no blend, @into, @clear, @copy or @covers");
             _passWhen.Add(TermsOf(pass.When, $"pass {pass.Name}"));
             _mayDiscard.Add(Regex.IsMatch(_common + pass.Code, @"\bdiscard\b"));
         }

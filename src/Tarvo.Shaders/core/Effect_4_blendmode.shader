@@ -48,6 +48,7 @@ vec3 blendOf(int mode, vec3 b, vec3 s) {
 }
 
 @pass
+@over _InputMainTex _InputTex
 void main() {
 #if SAME_BASE
     vec4 base = texelHere(_InputMainTex);

@@ -42,38 +42,28 @@ internal static class MoviePlanCheck
             Paragraph(c, plan.paragraphs![i]);
             c.Pop();
         }
-        if (plan.subluts is { } luts)
+        if (plan.subluts is { } luts) TrackClips(c, "subluts", luts.tracks, t => t.clips, k => (k.from, k.to));
+        if (plan.subtitles is { } subtitles) TrackClips(c, "subtitles", subtitles.tracks, t => t.clips, k => (k.from, k.to));
+    }
+
+    // The lut and subtitle lists share one shape: tracks of clips with a span each.
+    private static void TrackClips<TTrack, TClip>(DocumentCheck c, string name, List<TTrack>? tracks,
+        Func<TTrack, List<TClip>?> clipsOf, Func<TClip, (float From, float To)> span) where TTrack : class where TClip : class
+    {
+        c.Enter(name);
+        for (var i = 0; c.Next("tracks", tracks, i); i++)
         {
-            c.Enter("subluts");
-            for (var i = 0; c.Next("tracks", luts.tracks, i); i++)
+            var clips = clipsOf(tracks![i]);
+            for (var j = 0; c.Next("clips", clips, j); j++)
             {
-                var clips = luts.tracks![i].clips;
-                for (var j = 0; c.Next("clips", clips, j); j++)
-                {
-                    c.Time("from", clips![j].from);
-                    c.Time("to", clips[j].to);
-                    c.Pop();
-                }
+                var (from, to) = span(clips![j]);
+                c.Time("from", from);
+                c.Time("to", to);
                 c.Pop();
             }
             c.Pop();
         }
-        if (plan.subtitles is { } subtitles)
-        {
-            c.Enter("subtitles");
-            for (var i = 0; c.Next("tracks", subtitles.tracks, i); i++)
-            {
-                var clips = subtitles.tracks![i].clips;
-                for (var j = 0; c.Next("clips", clips, j); j++)
-                {
-                    c.Time("from", clips![j].from);
-                    c.Time("to", clips[j].to);
-                    c.Pop();
-                }
-                c.Pop();
-            }
-            c.Pop();
-        }
+        c.Pop();
     }
 
     private static void Spans(DocumentCheck c, string name, List<MovieEffectEntity>? entries)

@@ -104,7 +104,7 @@ public class DesktopCommandLineTests
         Assert.Contains("error 30006: 宿主没有这个资源: photos/lake.png©p1 (0x0)\n  desktop host: no portrait matting on the desktop: photos/lake.png\n",
             r.Error.Replace("\r\n", "\n"));
         Assert.DoesNotContain("   at ", r.Error);
-        Assert.Empty(FrameFiles.In(dir["out"]));
+        Assert.False(Directory.Exists(dir["out"]), "the folder was made for a run that never rendered a frame");
     }
 
     [Fact]

@@ -280,18 +280,7 @@ public sealed class CubeTests : IDisposable
         {
             // Frame 0 now, the box 0.6 to the right at frame 1.
             var (session, host) = Session(W, H, frame: 0, fps: 25);
-            var entity = new EffectEntity
-            {
-                effectParamsEntities =
-                [
-                    new EffectParamsEntity
-                    {
-                        paramKey = "_CubePosition", paramType = ParamType.Vector4, paramValue = "0,0,0,0",
-                        keyFramesEntities = [new EffectParamsKeyFrameEntity { time = 0, value = "0,0,0,0" }, new EffectParamsKeyFrameEntity { time = 0.04f, value = "0.6,0,0,0" }],
-                    },
-                    new EffectParamsEntity { paramKey = "_ShotAngle", paramType = ParamType.Int, paramValue = NumberText(angle) },
-                ],
-            };
+            var entity = MovingBox(angle);
             var (fx, ctl, bg, pictures, textures) = Rig(session, entity);
             var output = Target(W, H);
             var requests = host.ConfigRequests;
@@ -323,6 +312,20 @@ public sealed class CubeTests : IDisposable
 
     private static string NumberText(int v) => v.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
+    // The box 0.6 to the right one frame (at 25 fps) later, under a shutter of the given angle.
+    private static EffectEntity MovingBox(int angle) => new()
+    {
+        effectParamsEntities =
+        [
+            new EffectParamsEntity
+            {
+                paramKey = "_CubePosition", paramType = ParamType.Vector4, paramValue = "0,0,0,0",
+                keyFramesEntities = [new EffectParamsKeyFrameEntity { time = 0, value = "0,0,0,0" }, new EffectParamsKeyFrameEntity { time = 0.04f, value = "0.6,0,0,0" }],
+            },
+            new EffectParamsEntity { paramKey = "_ShotAngle", paramType = ParamType.Int, paramValue = NumberText(angle) },
+        ],
+    };
+
     [Fact]
     public void A_shutter_wider_than_a_whole_frame_blurs_as_a_whole_frame()
     {
@@ -331,18 +334,7 @@ public sealed class CubeTests : IDisposable
             Image Blurred(int angle, out float slice)
             {
                 var (session, _) = Session(W, H, frame: 0, fps: 25);
-                var entity = new EffectEntity
-                {
-                    effectParamsEntities =
-                    [
-                        new EffectParamsEntity
-                        {
-                            paramKey = "_CubePosition", paramType = ParamType.Vector4, paramValue = "0,0,0,0",
-                            keyFramesEntities = [new EffectParamsKeyFrameEntity { time = 0, value = "0,0,0,0" }, new EffectParamsKeyFrameEntity { time = 0.04f, value = "0.6,0,0,0" }],
-                        },
-                        new EffectParamsEntity { paramKey = "_ShotAngle", paramType = ParamType.Int, paramValue = NumberText(angle) },
-                    ],
-                };
+                var entity = MovingBox(angle);
                 var (fx, _, _, _, textures) = Rig(session, entity);
                 var output = Target(W, H);
                 fx.Render(textures[0], output);

@@ -308,6 +308,58 @@ public class PassTargetTests
         });
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_composite_of_a_layer_placed_in_a_box_draws_the_box_into_the_base_only_when_its_shader_says_it_composites(bool marked)
+    {
+        const string Over = """
+            @shader Test/Over
+            @property tex _MainTex
+            @property tex _Base
+            @property tex _Layer
+            @pass
+            void main() { vec4 b = texelHere(_Base); vec4 l = texelHere(_Layer); fragColor = vec4(mix(b.rgb, l.rgb, l.a), b.a); }
+            """;
+        const string Placed = """
+            @shader Test/Placed
+            @property tex _MainTex
+            @property vec4 _Rect
+            @pass
+            @covers _Rect
+            void main() { vec2 p = vec2(uv.x, 1.0 - uv.y); bool ok = p.x >= _Rect.x && p.x <= _Rect.x + _Rect.z && p.y >= _Rect.y && p.y <= _Rect.y + _Rect.w; fragColor = ok ? vec4(0.0, 1.0, 0.0, 0.5) : vec4(0.0); }
+            """;
+        GpuTest.Run(() =>
+        {
+            var under = Pixels.Solid(8, 8, new Color32(200, 0, 0, 255));
+            var baseTex = new RenderTexture(8, 8);
+            var layer = new RenderTexture(8, 8);
+            var target = new RenderTexture(8, 8);
+            Graphics.Blit(under, baseTex);
+            var place = new Material(Shader.Parse(Placed, "test"));
+            place.SetVector("_Rect", new Vector4(0.5f, 0.5f, 0.5f, 0.5f));
+            Graphics.Blit(null, layer, place);
+            Assert.NotNull(layer.ClearOutside);
+            var over = new Material(Shader.Parse(marked ? Over.Replace("@pass", "@pass\n@over _Base _Layer") : Over, "test"));
+            over.SetTexture("_Base", baseTex);
+            over.SetTexture("_Layer", layer);
+
+            var result = Graphics.Composite(over, target, baseMayChange: true);
+
+            Assert.Same(marked ? baseTex : target, result);
+            Assert.Same(baseTex, over.GetTexture("_Base"));
+            // The bottom-right quarter (GL rows 0-3) is half green, the rest the base.
+            var pixels = Pixels.Read(result);
+            for (var i = 0; i < pixels.Length; i++)
+            {
+                var inside = i % 8 >= 4 && i / 8 < 4;
+                Pixels.Near(inside ? new Color32(100, 128, 0, 255) : new Color32(200, 0, 0, 255), pixels[i]);
+            }
+            if (!marked) Assert.All(Pixels.Read(baseTex), p => Assert.Equal(new Color32(200, 0, 0, 255), p));
+            under.Destroy(); baseTex.Destroy(); layer.Destroy(); target.Destroy();
+        });
+    }
+
     [Fact]
     public void A_texture_that_stands_in_for_the_input_takes_it_while_nothing_real_is_bound()
     {
@@ -476,6 +528,9 @@ public class PassTargetTests
     [InlineData("@shader S/T\n@property float _A\n@define A _A > 0\n@define B A && C\n@pass\nvoid main(){}", "which no earlier @define declares")]
     [InlineData("@shader S/T\n@property float _A\n@pass\n@copy _A\nvoid main(){}", "needs a texture property")]
     [InlineData("@shader S/T\n@property float _A\n@pass\n@covers _A\nvoid main(){}", "needs a vector property")]
+    [InlineData("@shader S/T\n@property tex _A\n@pass\n@over _A\nvoid main(){}", "needs a base and a layer")]
+    [InlineData("@shader S/T\n@property tex _A\n@property float _B\n@pass\n@over _A _B\nvoid main(){}", "needs two texture properties")]
+    [InlineData("@shader S/T\n@property tex _A\n@property tex _B\n@pass\n@blend One One\n@over _A _B\nvoid main(){}", "needs two texture properties")]
     [InlineData("@shader S/T\n@target _A like _Nope\n@pass\nvoid main(){}", "not a texture property")]
     [InlineData("@shader S/T\n@target _A size 0 1\n@pass\nvoid main(){}", "bad @target")]
     [InlineData("@shader S/T\n@target _A size 2 2 scale 0.5\n@pass\nvoid main(){}", "takes no scale")]

@@ -123,22 +123,25 @@ public class TextureManager
         var material = RetainMaterial;
         if (tag != null) SaveDump("Retain/" + Milliseconds() + tag + "-RETAIN-" + NumberPlus.TuString(_inputIndex) + ".png", input);
 
+        RenderTexture result;
         if (_retainIndex < 0)
         {
-            _retainIndex = GetFreeIndex();
             material.SetTexture(Constant.NAME_INPUT_MAIN_TEX, input);
             material.SetTexture(Constant.NAME_INPUT_TEX, input);
+            _retainIndex = GetFreeIndex();
+            result = Graphics.Composite(material, ring[_retainIndex], baseMayChange: false);
         }
         else
         {
             material.SetTexture(Constant.NAME_INPUT_TEX, input);
             var below = ring[_retainIndex];
             if (tag != null) SaveDump("Retain/" + Milliseconds() + tag + "-底-" + NumberPlus.TuString(_retainIndex) + ".png", below);
-            _retainIndex = GetFreeIndex();
             material.SetTexture(Constant.NAME_INPUT_MAIN_TEX, below);
+            // Nothing reads the layers below once composited: a layer that covers only part of the
+            // frame is drawn there, into the texture below itself, which then keeps its position.
+            result = Graphics.Composite(material, ring[GetFreeIndex()], baseMayChange: true);
         }
-
-        TextureCom.Blit(null, ring[_retainIndex], material, -1);
+        _retainIndex = ring.IndexOf(result);
         if (tag != null) SaveDump("Retain/" + Milliseconds() + tag + "-结果-" + NumberPlus.TuString(_retainIndex) + ".png", ring[_retainIndex]);
     }
 
