@@ -480,6 +480,89 @@ public class PassTargetTests
         });
     }
 
+    // Draws the source's texels, or a solid colour; with @blend, over what is there.
+    private const string Paint = """
+        @shader Test/Paint
+        @property tex _MainTex
+        @property color _Color = (0,0,0,0)
+        @pass
+        void main() { fragColor = _Color.a > 0.0 ? _Color : texture(_MainTex, uv); }
+        """;
+
+    private const string PaintOver = """
+        @shader Test/PaintOver
+        @property color _Color = (0,0,0,0)
+        @pass
+        @blend SrcAlpha OneMinusSrcAlpha
+        void main() { fragColor = _Color; }
+        """;
+
+    [Fact]
+    public void A_copy_between_render_targets_waits_until_it_is_looked_at_or_its_source_changes()
+    {
+        GpuTest.Run(() =>
+        {
+            var pattern = Enumerable.Range(0, 4 * 3).Select(i => new Color32((byte)(i * 20), (byte)(250 - i * 7), (byte)(i * 3), (byte)(i * 21 + 4))).ToArray();
+            var cpu = new Texture2D(4, 3);
+            cpu.SetPixels32(pattern);
+            cpu.Apply();
+            RenderTexture Target() => new(4, 3);
+            var (a, b, c, d, e, seen) = (Target(), Target(), Target(), Target(), Target(), Target());
+            var paint = new Material(Shader.Parse(Paint, "test"));
+            var over = new Material(Shader.Parse(PaintOver, "test"));
+            var red = new Color32(255, 0, 0, 255);
+            void Solid(RenderTexture t, Material m, Color c) { m.SetColor("_Color", c); Graphics.Blit(null, t, m); }
+            Color32[] Sampled(RenderTexture t) { paint.SetColor("_Color", new Color(0, 0, 0, 0)); Graphics.Blit(t, seen, paint); return Pixels.Read(seen); }
+
+            Graphics.Blit(cpu, a);
+            var draws = Graphics.DrawCount;
+            Graphics.Blit(a, b);
+            Graphics.Blit(b, c);
+            Assert.Equal(draws, Graphics.DrawCount);
+            // A draw reads the copies from their source: no copy is made.
+            Assert.Equal(pattern, Sampled(c));
+            Assert.Equal(draws + 1, Graphics.DrawCount);
+
+            // Drawn over whole, the source hands its texels to the copies: still no copy.
+            draws = Graphics.DrawCount;
+            Solid(a, paint, new Color(1, 0, 0));
+            Assert.Equal(draws + 1, Graphics.DrawCount);
+            Assert.All(Pixels.Read(a), p => Assert.Equal(red, p));
+            Assert.Equal(pattern, Sampled(b));
+            Assert.Equal(pattern, Sampled(c));
+
+            // Drawn over in part (blended), the source first has its copies made: c (which now waits on b) and d.
+            Graphics.Blit(b, d);
+            draws = Graphics.DrawCount;
+            Solid(b, over, new Color(0, 0, 1, 0.5f));
+            Assert.Equal(draws + 3, Graphics.DrawCount);
+            Assert.Equal(pattern, Pixels.Read(d));
+            Assert.NotEqual(pattern, Pixels.Read(b));
+
+            // A source destroyed, or handed out to a host, leaves its copies their texels.
+            Graphics.Blit(c, e);
+            c.Destroy();
+            Assert.Equal(pattern, Sampled(e));
+            Graphics.Blit(e, d);
+            _ = e.NativePtr;
+            Solid(e, paint, new Color(1, 0, 0));
+            Assert.Equal(pattern, Pixels.Read(d));
+            // ... and copies from a texture out with a host are made at once.
+            draws = Graphics.DrawCount;
+            Graphics.Blit(e, b);
+            Assert.Equal(draws + 1, Graphics.DrawCount);
+
+            // A waiting copy given another filter than its source's is made first.
+            Graphics.Blit(d, a);
+            draws = Graphics.DrawCount;
+            a.FilterMode = FilterMode.Point;
+            Assert.Equal(draws + 1, Graphics.DrawCount);
+            Assert.Equal(pattern, Pixels.Read(a));
+            foreach (var t in new[] { a, b, d, e, seen }) t.Destroy();
+            cpu.Destroy();
+        });
+    }
+
     [Fact]
     public void Plain_copies_of_the_same_size_move_texels_unchanged_and_a_copy_onto_itself_does_nothing()
     {
@@ -494,8 +577,10 @@ public class PassTargetTests
             var draws = Graphics.DrawCount;
             Graphics.Blit(cpu, a);
             Graphics.Blit(a, b);
-            Assert.Equal(draws + 2, Graphics.DrawCount);
+            // The copy between the two render targets waits until it is read back.
+            Assert.Equal(draws + 1, Graphics.DrawCount);
             Assert.Equal(pixels, Pixels.Read(b));
+            Assert.Equal(draws + 2, Graphics.DrawCount);
             Graphics.Blit(b, b);
             Assert.Equal(draws + 2, Graphics.DrawCount);
             Assert.Equal(pixels, Pixels.Read(b));
