@@ -3,8 +3,10 @@
 @property tex _MainTex                    ; the effect's input
 @property tex _InputMainTex = input       ; the image to work on; when nothing is bound here the input is used
 @property float _Radius = 0               ; blur radius in pixels (3 sigma)
-@target _Rows half point
-@target _Cross half point
+// Premultiplied sums in 32-bit floats: colour keeps its precision however faint the alpha. Read at
+// whole texels only, without filtering (cheaper than fetches of half floats on llvmpipe).
+@target _Rows float point
+@target _Cross float point
 // Taps i x _Radius / 6 pixels apart land on whole pixels: fetched, not filtered.
 @define WHOLE _Radius % 6 == 0
 @define SAME _InputMainTex is output-size
@@ -28,19 +30,17 @@ float rowTotal() { float t = 0.0; for (int i = -6; i <= 6; i++) t += tapWeight(i
 void main() {
     vec4 acc = vec4(0.0);
 #if WHOLE
-    // Straight colour and alpha in half floats: colour keeps its precision however faint the alpha.
     ivec2 p = ivec2(gl_FragCoord.xy);
     int s = int(_Radius / 6.0);
     int last = int(_InputMainTex_TexelSize.z) - 1;
     for (int i = -6; i <= 6; i++)
         acc += premultiplied(texelFetch(_InputMainTex, ivec2(clamp(p.x + i * s, 0, last), p.y), 0)) * tapWeight(i);
-    fragColor = unpremultiply(acc / rowTotal());
 #else
     float s = _InputMainTex_TexelSize.x * (_Radius / 6.0);
     for (int i = -6; i <= 6; i++)
         acc += premultiplied(texture(_InputMainTex, uv + vec2(float(i) * s, 0.0))) * tapWeight(i);
-    fragColor = acc / rowTotal();
 #endif
+    fragColor = acc / rowTotal();
 }
 
 @pass cross
@@ -64,11 +64,10 @@ void main() {
 void main() {
     vec4 acc = vec4(0.0);
 #if WHOLE && SAME
-    // The intermediates are read at whole texels without filtering (clamped at the edges): on some
-    // drivers that is cheaper than texelFetch of half floats.
+    // Whole texels, clamped at the edges.
     float s = _Rows_TexelSize.y * (_Radius / 6.0);
     for (int j = -6; j <= 6; j++)
-        acc += premultiplied(texture(_Rows, vec2(uv.x, uv.y + float(j) * s))) * tapWeight(j);
+        acc += texture(_Rows, vec2(uv.x, uv.y + float(j) * s)) * tapWeight(j);
     fragColor = unpremultiply(acc / rowTotal());
 #elif SAME
     int last = int(_Rows_TexelSize.w) - 1;
