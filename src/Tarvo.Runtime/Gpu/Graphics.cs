@@ -81,6 +81,7 @@ public static class Graphics
                     var (tw, th) = t.Like is { } like ? Size(ResolveTexture(material, shader.FindProperty(like)!)) : (w, h);
                     var (iw, ih) = t.Width > 0 ? (t.Width, t.Height) : (Scaled(tw, t.Scale), Scaled(th, t.Scale));
                     var rt = intermediates![i] ??= RenderTexture.GetTemporary(iw, ih, 0, t.Format);
+                    if (t.Point) rt.FilterMode = FilterMode.Point;
                     DrawPass(gl, material, p, rt, rt.Width, rt.Height, intermediates, switches);
                 }
             }
@@ -88,7 +89,13 @@ public static class Graphics
         finally
         {
             gl.Disable(EnableCap.Blend);
-            if (intermediates != null) foreach (var rt in intermediates) RenderTexture.ReleaseTemporary(rt);
+            if (intermediates != null)
+                foreach (var rt in intermediates)
+                {
+                    // Pooled targets go back filtered, as every other user of the pool expects them.
+                    if (rt != null) rt.FilterMode = FilterMode.Bilinear;
+                    RenderTexture.ReleaseTemporary(rt);
+                }
             RenderTexture.Bind(previous);
         }
     }
@@ -176,8 +183,9 @@ public static class Graphics
     private static void CopyBox(RenderTexture source, RenderTexture target, PixelBox box)
     {
         var gl = GpuDevice.Current.GL;
+        target.Changing(whole: false);
         target.NoteWrite();
-        gl.BindFramebuffer(FramebufferTarget.ReadFramebuffer, source.Framebuffer);
+        gl.BindFramebuffer(FramebufferTarget.ReadFramebuffer, source.Holder.Framebuffer);
         gl.BindFramebuffer(FramebufferTarget.DrawFramebuffer, target.Framebuffer);
         gl.Disable(EnableCap.ScissorTest);
         gl.BlitFramebuffer(box.X, box.Y, box.Right, box.Top, box.X, box.Y, box.Right, box.Top, ClearBufferMask.ColorBufferBit, BlitFramebufferFilter.Nearest);
@@ -228,6 +236,7 @@ public static class Graphics
         }
         if (target != null)
         {
+            target.Changing(whole: shader.PassCoversTarget(pass));
             if (shader.PassCoversTarget(pass)) target.Overwritten();
             else target.Settle();
         }
@@ -359,13 +368,20 @@ public static class Graphics
             }
             waiting.Settle();
         }
+        if (source is RenderTexture from && RenderTexture.CopyCanWait(from, target))
+        {
+            // One storage for both until one of them changes or is looked at otherwise.
+            target.WaitToCopy(from);
+            return true;
+        }
+        target.Changing(whole: true);
         target.Overwritten();
         target.NoteWrite();
         var gl = GpuDevice.Current.GL;
         switch (source)
         {
             case RenderTexture { Format: RenderTextureFormat.RGBA8 } rt:
-                gl.BindFramebuffer(FramebufferTarget.ReadFramebuffer, rt.Framebuffer);
+                gl.BindFramebuffer(FramebufferTarget.ReadFramebuffer, rt.Holder.Framebuffer);
                 break;
             case Texture2D:
                 if (_readFbo == 0) _readFbo = gl.GenFramebuffer();
@@ -390,11 +406,27 @@ public static class Graphics
         return true;
     }
 
+    /// <summary>Every texel of an RGBA8 target into another of its size and format, as they are: a copy that waited.</summary>
+    internal static void CopyTexels(RenderTexture from, RenderTexture to)
+    {
+        var gl = GpuDevice.Current.GL;
+        gl.BindFramebuffer(FramebufferTarget.ReadFramebuffer, from.Framebuffer);
+        gl.BindFramebuffer(FramebufferTarget.DrawFramebuffer, to.Framebuffer);
+        var scissor = gl.IsEnabled(EnableCap.ScissorTest);
+        gl.Disable(EnableCap.ScissorTest);
+        gl.BlitFramebuffer(0, 0, from.Width, from.Height, 0, 0, to.Width, to.Height, ClearBufferMask.ColorBufferBit, BlitFramebufferFilter.Nearest);
+        if (scissor) gl.Enable(EnableCap.ScissorTest);
+        DrawCount++;
+        gl.BindFramebuffer(FramebufferTarget.Framebuffer, RenderTexture.Bound?.Framebuffer ?? 0);
+    }
+
     /// <summary>Binds the pass with its properties; a model-view-projection draws a placed quad instead of the full-screen triangle.</summary>
     internal static void Draw(GL gl, Material material, int pass, int w, int h, ShaderProgram program, System.Numerics.Matrix4x4? mvp,
         RenderTexture?[]? intermediates = null, RenderTexture? target = null)
     {
         var shader = material.Shader;
+        // Copies that wait on the target are made before it changes.
+        RenderTexture.Bound?.Changing(whole: false);
         gl.UseProgram(program.Id);
         var blend = shader.PassBlend(pass);
         if (blend.Enabled)
@@ -463,7 +495,12 @@ public static class Graphics
     private static void BindTexture(GL gl, Texture t, int location, int texelSizeLocation, int unit)
     {
         // A texture that the pass reads has its waiting clear done first.
-        if (location >= 0 && t is RenderTexture { PendingClear: not null } rt && !(_readWithin is { } box && rt.ReadableWithin(box))) rt.Settle();
+        if (location >= 0 && t is RenderTexture rt)
+        {
+            if (rt.PendingClear != null && !(_readWithin is { } box && rt.ReadableWithin(box))) rt.Settle();
+            // A copy that waits is read from the texture it copies.
+            t = rt.Holder;
+        }
         gl.BindTexture(TextureTarget.Texture2D, t.Handle);
         if (location >= 0) gl.Uniform1(location, unit);
         if (texelSizeLocation >= 0) gl.Uniform4(texelSizeLocation, 1f / t.Width, 1f / t.Height, t.Width, t.Height);

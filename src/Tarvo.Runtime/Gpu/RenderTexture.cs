@@ -15,6 +15,13 @@ public enum RenderTextureFormat
     /// half-float (or float) extension, core in GLES 3.2.
     /// </summary>
     RGBAHalf,
+
+    /// <summary>
+    /// Four 32-bit float channels, for intermediates read at whole texels: renderable on GL 3.3 and on
+    /// GLES 3 with the colour-buffer float extension (core in GLES 3.2); GLES filters it only with
+    /// the float-linear extension, so it is meant to be sampled with point filtering.
+    /// </summary>
+    RGBAFloat,
 }
 
 /// <summary>A box of whole pixels in GL order: x, y from the bottom-left.</summary>
@@ -38,6 +45,10 @@ public sealed class RenderTexture : Texture
     private PixelBox? _kept;
     private bool _pendingDepth;
     private bool _shared;
+    // With a waiting copy: the texture whose texels this one holds (unchanged since the copy).
+    private RenderTexture? _copyOf;
+    // The textures that wait to copy this one.
+    private List<RenderTexture>? _copies;
 
     public RenderTexture(int width, int height, int depth = 0, RenderTextureFormat format = RenderTextureFormat.RGBA8) : base(width, height)
     {
@@ -49,6 +60,9 @@ public sealed class RenderTexture : Texture
             if (format == RenderTextureFormat.RGBAHalf)
                 gl.TexImage2D(TextureTarget.Texture2D, 0, InternalFormat.Rgba16f, (uint)width, (uint)height, 0,
                     PixelFormat.Rgba, PixelType.HalfFloat, null);
+            else if (format == RenderTextureFormat.RGBAFloat)
+                gl.TexImage2D(TextureTarget.Texture2D, 0, InternalFormat.Rgba32f, (uint)width, (uint)height, 0,
+                    PixelFormat.Rgba, PixelType.Float, null);
             else
                 gl.TexImage2D(TextureTarget.Texture2D, 0, InternalFormat.Rgba8, (uint)width, (uint)height, 0,
                     PixelFormat.Rgba, PixelType.UnsignedByte, null);
@@ -121,6 +135,8 @@ public sealed class RenderTexture : Texture
     internal void Clear(Vector4 colour, bool depthToo = false)
     {
         if (IsDestroyed) return;
+        Changing(whole: true);
+        DropCopy();
         NoteWrite();
         _pendingClear = colour;
         _kept = null;
@@ -133,6 +149,7 @@ public sealed class RenderTexture : Texture
     {
         _pendingClear = null;
         _kept = null;
+        DropCopy();
     }
 
     /// <summary>The colour a waiting clear will fill the target with; null when none waits.</summary>
@@ -162,6 +179,12 @@ public sealed class RenderTexture : Texture
     /// <summary>Does a waiting clear now, so that the contents are what they were made to be.</summary>
     internal void Settle()
     {
+        if (_copyOf is { } from && !IsDestroyed)
+        {
+            DropCopy();
+            Graphics.CopyTexels(from, this);
+            return;
+        }
         if (_pendingClear is not { } c || IsDestroyed) return;
         _pendingClear = null;
         var kept = _kept;
@@ -210,10 +233,98 @@ public sealed class RenderTexture : Texture
     {
         get
         {
+            // From now on a host may read or write the texels behind the runtime's back.
             Settle();
+            Changing(whole: false);
             _shared = true;
             return base.NativePtr;
         }
+    }
+
+    // ---- copies that wait until something looks ----
+
+    /// <summary>
+    /// Whether a plain copy can wait: both RGBA8 without depth, of one size and filter, and neither
+    /// handle handed out (a host could read or write either behind the runtime's back).
+    /// </summary>
+    internal static bool CopyCanWait(RenderTexture source, RenderTexture target) =>
+        !source.IsDestroyed && !target.IsDestroyed && !ReferenceEquals(source, target)
+        && source.Format == RenderTextureFormat.RGBA8 && target.Format == RenderTextureFormat.RGBA8
+        && source.Depth == 0 && target.Depth == 0 && !source._shared && !target._shared
+        && source.Width == target.Width && source.Height == target.Height && source.FilterMode == target.FilterMode
+        && source._pendingClear == null;
+
+    /// <summary>
+    /// The target takes the source's texels (<see cref="CopyCanWait"/> holds). The copy waits: draws
+    /// sample the source instead, and it is made only when the target is read otherwise, drawn over in
+    /// part or handed out, or when the source is about to change; a source about to be replaced whole
+    /// gives its storage to the copy instead.
+    /// </summary>
+    internal void WaitToCopy(RenderTexture source)
+    {
+        var root = source._copyOf ?? source;
+        if (ReferenceEquals(root, this)) return;
+        Changing(whole: true);
+        _pendingClear = null;
+        _kept = null;
+        DropCopy();
+        _copyOf = root;
+        (root._copies ??= []).Add(this);
+        NoteWrite();
+    }
+
+    /// <summary>The texture whose GL storage holds this one's texels now: the source of a waiting copy, or itself.</summary>
+    internal RenderTexture Holder => _copyOf ?? this;
+
+    /// <summary>
+    /// The texels are about to change: copies that wait on them are made first; when every texel is
+    /// about to be replaced, the first of them takes this texture's storage instead (and the others
+    /// then wait on it).
+    /// </summary>
+    internal void Changing(bool whole)
+    {
+        if (_copies is not { Count: > 0 } copies) return;
+        _copies = null;
+        if (whole && !IsDestroyed)
+        {
+            var heir = copies[0];
+            heir._copyOf = null;
+            TradeStorage(heir);
+            for (var i = 1; i < copies.Count; i++)
+            {
+                copies[i]._copyOf = heir;
+                (heir._copies ??= []).Add(copies[i]);
+            }
+            return;
+        }
+        foreach (var c in copies)
+        {
+            c._copyOf = null;
+            if (!IsDestroyed) Graphics.CopyTexels(this, c);
+        }
+    }
+
+    // A waiting copy is sampled through its source's filter, and copies that wait on this one through this one's.
+    protected override void FilterChanging()
+    {
+        if (_copyOf != null) Settle();
+        Changing(whole: false);
+    }
+
+    private void DropCopy()
+    {
+        if (_copyOf is not { } from) return;
+        from._copies?.Remove(this);
+        _copyOf = null;
+    }
+
+    // Same size, format and filter (CopyCanWait held): the GL texture and its framebuffer change hands.
+    private void TradeStorage(RenderTexture other)
+    {
+        Texture.TradeStorage(this, other);
+        (_fbo, other._fbo) = (other._fbo, _fbo);
+        // GL still has the old framebuffer of a bound target bound.
+        if (ReferenceEquals(Bound, this) || ReferenceEquals(Bound, other)) Bind(Bound);
     }
 
     /// <summary>A pooled target of this size and format; its contents are undefined.</summary>
@@ -247,6 +358,9 @@ public sealed class RenderTexture : Texture
 
     protected override void OnDestroy()
     {
+        // Copies that wait on this texture take its storage; what is deleted below is theirs.
+        Changing(whole: true);
+        DropCopy();
         _pendingClear = null;
         _kept = null;
         var gl = Gl;

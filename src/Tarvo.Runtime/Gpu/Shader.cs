@@ -22,7 +22,11 @@ public sealed record BlendState(bool Enabled, BlendingFactor Src, BlendingFactor
 /// passes; its size is the draw target's, or that of the texture property <paramref name="Like"/>,
 /// times the scale, or a fixed <paramref name="Width"/> by <paramref name="Height"/> pixels when given.
 /// </summary>
-public sealed record ShaderTarget(string Name, RenderTextureFormat Format, float Scale, string? Like, int Width = 0, int Height = 0);
+public sealed record ShaderTarget(string Name, RenderTextureFormat Format, float Scale, string? Like, int Width = 0, int Height = 0)
+{
+    /// <summary>Sampled without filtering (nearest texel): cheaper than filtered or fetched reads on some drivers.</summary>
+    public bool Point { get; init; }
+}
 
 /// <summary>
 /// A switch of a shader, worked out on the CPU before every draw and compiled in as a constant
@@ -76,6 +80,7 @@ public sealed class ShaderException(string message) : Exception(message);
 /// @target _Rows half scale 0.5          ; an intermediate (half or rgba8) at a scale of the target
 /// @target _Cols half like _InputMainTex  ; ... or of the texture a property draws with
 /// @target _Level half size 1 1          ; ... or of a fixed size
+/// @target _Sums float point             ; 32-bit float channels; sampled at the nearest texel
 /// @define SAME _InputMainTex is output-size
 /// @define SIZED _ImageSize is output-size ; a vector (1/w, 1/h, w, h) of the target's size
 /// @define WHOLE _Radius % 6 == 0        ; also != &lt; &lt;= &gt; &gt;=, the modulo is optional
@@ -369,7 +374,7 @@ public sealed class Shader
 
     private static readonly Regex Identifier = new("^[A-Za-z_][A-Za-z0-9_]*$", RegexOptions.CultureInvariant);
 
-    // "NAME [half|rgba8] [scale S] [like PROPERTY] | [size W H]"
+    // "NAME [half|float|rgba8] [point] [scale S] [like PROPERTY] | [size W H]"
     private static ShaderTarget ParseTarget(string text, string where)
     {
         var words = text.Split(' ', StringSplitOptions.RemoveEmptyEntries);
@@ -379,11 +384,14 @@ public sealed class Shader
         string? like = null;
         int width = 0, height = 0;
         var scaled = false;
+        var point = false;
         for (var i = 1; i < words.Length; i++)
         {
             switch (words[i])
             {
                 case "half": format = RenderTextureFormat.RGBAHalf; break;
+                case "float": format = RenderTextureFormat.RGBAFloat; break;
+                case "point": point = true; break;
                 case "rgba8": format = RenderTextureFormat.RGBA8; break;
                 case "scale" when i + 1 < words.Length && float.TryParse(words[i + 1], NumberStyles.Float, CultureInfo.InvariantCulture, out var f) && f > 0 && f <= 1:
                     scale = f;
@@ -398,11 +406,11 @@ public sealed class Shader
                     (width, height) = (sw, sh);
                     i += 2;
                     break;
-                default: throw new ShaderException($"{where}: bad @target '{text}' (NAME [half|rgba8] [scale 0..1] [like PROPERTY], or NAME [half|rgba8] size W H)");
+                default: throw new ShaderException($"{where}: bad @target '{text}' (NAME [half|float|rgba8] [point] [scale 0..1] [like PROPERTY], or NAME [half|float|rgba8] [point] size W H)");
             }
         }
         if (width > 0 && scaled) throw new ShaderException($"{where}: bad @target '{text}' (a fixed size takes no scale or like)");
-        return new ShaderTarget(words[0], format, scale, like, width, height);
+        return new ShaderTarget(words[0], format, scale, like, width, height) { Point = point };
     }
 
     // A fixed side of an intermediate, 1 to 4096 pixels; 0 when the word is none.

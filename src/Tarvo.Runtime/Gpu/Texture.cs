@@ -8,7 +8,8 @@ public enum TextureFormat { RGBA32, ARGB32 }
 
 /// <summary>
 /// A GPU texture. GL conventions throughout: row 0 is the bottom, uv (0,0) bottom-left.
-/// The native handle is the GL texture name and stays the same while the texture lives.
+/// The native handle is the GL texture name; once handed out it stays the same while the texture
+/// lives (before that a render target may trade its storage with another, see RenderTexture).
 /// </summary>
 public abstract class Texture
 {
@@ -66,6 +67,14 @@ public abstract class Texture
         return Stamps[(uint)nativePtr] = ++_lastStamp;
     }
 
+    /// <summary>Two textures of one size, format and filter trade their GL storage; both get new stamps.</summary>
+    protected static void TradeStorage(Texture a, Texture b)
+    {
+        (a.Handle, b.Handle) = (b.Handle, a.Handle);
+        a.NoteWrite();
+        b.NoteWrite();
+    }
+
     internal void NoteWrite()
     {
         if (!IsDestroyed) Stamps[Handle] = ++_lastStamp;
@@ -87,6 +96,7 @@ public abstract class Texture
         set
         {
             if (_filter == value) return;
+            FilterChanging();
             _filter = value;
             if (IsDestroyed) return;
             var gl = Gl;
@@ -113,6 +123,9 @@ public abstract class Texture
     }
 
     protected virtual void OnDestroy() { }
+
+    /// <summary>Called before the filter changes: what is sampled through this texture is about to sample differently.</summary>
+    protected virtual void FilterChanging() { }
 
     internal static GL Gl => GpuDevice.Current.GL;
 

@@ -115,6 +115,7 @@ public sealed class Camera : SceneObject
     {
         var gl = GpuDevice.Current.GL;
         var previous = RenderTexture.Active;
+        TargetTexture?.Changing(whole: false);
         TargetTexture?.Settle();
         RenderTexture.Bind(TargetTexture);
         int x = 0, y = 0, w, h;

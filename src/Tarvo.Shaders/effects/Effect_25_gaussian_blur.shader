@@ -3,8 +3,8 @@
 @property tex _MainTex                    ; the effect's input
 @property tex _InputMainTex = input       ; the image to work on; when nothing is bound here the input is used
 @property float _Radius = 0               ; blur radius in pixels (3 sigma)
-@target _Rows half
-@target _Cross half
+@target _Rows half point
+@target _Cross half point
 // Taps i x _Radius / 6 pixels apart land on whole pixels: fetched, not filtered.
 @define WHOLE _Radius % 6 == 0
 @define SAME _InputMainTex is output-size
@@ -64,14 +64,13 @@ void main() {
 void main() {
     vec4 acc = vec4(0.0);
 #if WHOLE && SAME
-    ivec2 p = ivec2(gl_FragCoord.xy);
-    int s = int(_Radius / 6.0);
-    int last = int(_Rows_TexelSize.w) - 1;
+    // The intermediates are read at whole texels without filtering (clamped at the edges): on some
+    // drivers that is cheaper than texelFetch of half floats.
+    float s = _Rows_TexelSize.y * (_Radius / 6.0);
     for (int j = -6; j <= 6; j++)
-        acc += premultiplied(texelFetch(_Rows, ivec2(p.x, clamp(p.y + j * s, 0, last)), 0)) * tapWeight(j);
+        acc += premultiplied(texture(_Rows, vec2(uv.x, uv.y + float(j) * s))) * tapWeight(j);
     fragColor = unpremultiply(acc / rowTotal());
 #elif SAME
-    int x = int(gl_FragCoord.x);
     int last = int(_Rows_TexelSize.w) - 1;
     for (int j = -6; j <= 6; j++) {
         float y = gl_FragCoord.y - 0.5 + float(j) * (_Radius / 6.0);
@@ -80,9 +79,11 @@ void main() {
         int row = int(k);
         // Beyond the edges both rows are the edge row.
         if (row < 0 || row >= last) { row = clamp(row, 0, last); f = 0.0; }
-        vec4 m0 = texelFetch(_Rows, ivec2(x, row), 0);
-        vec4 m1 = texelFetch(_Rows, ivec2(x, min(row + 1, last)), 0);
-        vec3 c = texelFetch(_Cross, ivec2(x, row), 0).rgb;
+        float v0 = (float(row) + 0.5) * _Rows_TexelSize.y;
+        float v1 = (float(min(row + 1, last)) + 0.5) * _Rows_TexelSize.y;
+        vec4 m0 = texture(_Rows, vec2(uv.x, v0));
+        vec4 m1 = texture(_Rows, vec2(uv.x, v1));
+        vec3 c = texture(_Cross, vec2(uv.x, v0)).rgb;
         vec3 rgb = (1.0 - f) * (1.0 - f) * m0.rgb + f * f * m1.rgb + f * (1.0 - f) * c;
         acc += vec4(rgb, (1.0 - f) * m0.a + f * m1.a) * tapWeight(j);
     }

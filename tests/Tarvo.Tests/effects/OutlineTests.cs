@@ -114,8 +114,9 @@ public class OutlineTests
             var before = Graphics.DrawCount;
             if (lineMode == 1) fx.DrawBrokenPath(square, 20, 20, canvas, other);
             else fx.DrawBezierPath(square, 20, 20, canvas, other);
-            // Every pass is one stroke draw and one copy back.
-            Assert.Equal(2 * passes, Graphics.DrawCount - before);
+            // Every pass is one stroke draw and one copy back; the copy back waits, and the next stroke,
+            // drawing over the texture it copies, hands it the texels instead.
+            Assert.Equal(passes, Graphics.DrawCount - before);
 
             var m = fx.material;
             if (lineMode == 2)

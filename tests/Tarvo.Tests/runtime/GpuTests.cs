@@ -350,6 +350,20 @@ public class ImageCodecTests
         var again = ImageCodec.Decode(ImageCodec.EncodePng(1, 1, rgba))!.Value.Rgba;
         Assert.Equal(rgba, again);
     }
+
+    [Fact]
+    public void An_image_asked_for_at_its_own_size_keeps_its_exact_pixels_and_other_sizes_are_scaled()
+    {
+        // Faint and translucent texels lose colour through a premultiplied scaling pass.
+        byte[] rgba = [200, 100, 50, 128, 10, 240, 130, 3];
+        var png = ImageCodec.EncodePng(2, 1, rgba);
+        Assert.Equal(rgba, ImageCodec.DecodeResized(png, 2, 1));
+        var doubled = ImageCodec.DecodeResized(png, 4, 2)!;
+        Assert.Equal(4 * 2 * 4, doubled.Length);
+        Assert.InRange((int)doubled[3], 126, 130);
+        Assert.Null(ImageCodec.DecodeResized(png, 0, 1));
+        Assert.Null(ImageCodec.DecodeResized([1, 2, 3], 2, 1));
+    }
 }
 
 public class BuiltinResourceTests

@@ -66,6 +66,38 @@ public class PassTargetTests
         });
     }
 
+    [Fact]
+    public void A_point_intermediate_is_read_at_the_nearest_texel_and_a_float_one_keeps_more_than_half_precision()
+    {
+        // The left texel holds 1 + 1/4096, which half floats round to 1; between the texel centres a
+        // filtered read would mix it with the right one's 0.
+        const string Nearest = """
+            @shader Test/Nearest
+            @property tex _MainTex
+            @target _P float point size 2 1
+            @pass
+            @into _P
+            void main() { fragColor = vec4(gl_FragCoord.x < 1.0 ? 1.0 + 1.0 / 4096.0 : 0.0, 0.0, 0.0, 1.0); }
+            @pass
+            void main() {
+                float left = texture(_P, vec2(0.45, 0.5)).r, right = texture(_P, vec2(0.55, 0.5)).r;
+                fragColor = vec4((left - 1.0) * 2048.0, right, 0.0, 1.0);
+            }
+            """;
+        GpuTest.Run(() =>
+        {
+            var src = Pixels.Solid(2, 2, new Color32(0, 0, 0, 255));
+            var dst = new RenderTexture(2, 2);
+            Graphics.Blit(src, dst, new Material(Shader.Parse(Nearest, "test")), -1);
+            Pixels.Near(new Color32(128, 0, 0, 255), Pixels.Read(dst)[0], 1);
+            // The pooled intermediate goes back filtered, as every other user of the pool expects.
+            var pooled = RenderTexture.GetTemporary(2, 1, 0, RenderTextureFormat.RGBAFloat);
+            Assert.Equal(FilterMode.Bilinear, pooled.FilterMode);
+            RenderTexture.ReleaseTemporary(pooled);
+            src.Destroy(); dst.Destroy();
+        });
+    }
+
     private const string Switches = """
         @shader Test/Switches
         @property tex _MainTex
@@ -480,6 +512,89 @@ public class PassTargetTests
         });
     }
 
+    // Draws the source's texels, or a solid colour; with @blend, over what is there.
+    private const string Paint = """
+        @shader Test/Paint
+        @property tex _MainTex
+        @property color _Color = (0,0,0,0)
+        @pass
+        void main() { fragColor = _Color.a > 0.0 ? _Color : texture(_MainTex, uv); }
+        """;
+
+    private const string PaintOver = """
+        @shader Test/PaintOver
+        @property color _Color = (0,0,0,0)
+        @pass
+        @blend SrcAlpha OneMinusSrcAlpha
+        void main() { fragColor = _Color; }
+        """;
+
+    [Fact]
+    public void A_copy_between_render_targets_waits_until_it_is_looked_at_or_its_source_changes()
+    {
+        GpuTest.Run(() =>
+        {
+            var pattern = Enumerable.Range(0, 4 * 3).Select(i => new Color32((byte)(i * 20), (byte)(250 - i * 7), (byte)(i * 3), (byte)(i * 21 + 4))).ToArray();
+            var cpu = new Texture2D(4, 3);
+            cpu.SetPixels32(pattern);
+            cpu.Apply();
+            RenderTexture Target() => new(4, 3);
+            var (a, b, c, d, e, seen) = (Target(), Target(), Target(), Target(), Target(), Target());
+            var paint = new Material(Shader.Parse(Paint, "test"));
+            var over = new Material(Shader.Parse(PaintOver, "test"));
+            var red = new Color32(255, 0, 0, 255);
+            void Solid(RenderTexture t, Material m, Color c) { m.SetColor("_Color", c); Graphics.Blit(null, t, m); }
+            Color32[] Sampled(RenderTexture t) { paint.SetColor("_Color", new Color(0, 0, 0, 0)); Graphics.Blit(t, seen, paint); return Pixels.Read(seen); }
+
+            Graphics.Blit(cpu, a);
+            var draws = Graphics.DrawCount;
+            Graphics.Blit(a, b);
+            Graphics.Blit(b, c);
+            Assert.Equal(draws, Graphics.DrawCount);
+            // A draw reads the copies from their source: no copy is made.
+            Assert.Equal(pattern, Sampled(c));
+            Assert.Equal(draws + 1, Graphics.DrawCount);
+
+            // Drawn over whole, the source hands its texels to the copies: still no copy.
+            draws = Graphics.DrawCount;
+            Solid(a, paint, new Color(1, 0, 0));
+            Assert.Equal(draws + 1, Graphics.DrawCount);
+            Assert.All(Pixels.Read(a), p => Assert.Equal(red, p));
+            Assert.Equal(pattern, Sampled(b));
+            Assert.Equal(pattern, Sampled(c));
+
+            // Drawn over in part (blended), the source first has its copies made: c (which now waits on b) and d.
+            Graphics.Blit(b, d);
+            draws = Graphics.DrawCount;
+            Solid(b, over, new Color(0, 0, 1, 0.5f));
+            Assert.Equal(draws + 3, Graphics.DrawCount);
+            Assert.Equal(pattern, Pixels.Read(d));
+            Assert.NotEqual(pattern, Pixels.Read(b));
+
+            // A source destroyed, or handed out to a host, leaves its copies their texels.
+            Graphics.Blit(c, e);
+            c.Destroy();
+            Assert.Equal(pattern, Sampled(e));
+            Graphics.Blit(e, d);
+            _ = e.NativePtr;
+            Solid(e, paint, new Color(1, 0, 0));
+            Assert.Equal(pattern, Pixels.Read(d));
+            // ... and copies from a texture out with a host are made at once.
+            draws = Graphics.DrawCount;
+            Graphics.Blit(e, b);
+            Assert.Equal(draws + 1, Graphics.DrawCount);
+
+            // A waiting copy given another filter than its source's is made first.
+            Graphics.Blit(d, a);
+            draws = Graphics.DrawCount;
+            a.FilterMode = FilterMode.Point;
+            Assert.Equal(draws + 1, Graphics.DrawCount);
+            Assert.Equal(pattern, Pixels.Read(a));
+            foreach (var t in new[] { a, b, d, e, seen }) t.Destroy();
+            cpu.Destroy();
+        });
+    }
+
     [Fact]
     public void Plain_copies_of_the_same_size_move_texels_unchanged_and_a_copy_onto_itself_does_nothing()
     {
@@ -494,8 +609,10 @@ public class PassTargetTests
             var draws = Graphics.DrawCount;
             Graphics.Blit(cpu, a);
             Graphics.Blit(a, b);
-            Assert.Equal(draws + 2, Graphics.DrawCount);
+            // The copy between the two render targets waits until it is read back.
+            Assert.Equal(draws + 1, Graphics.DrawCount);
             Assert.Equal(pixels, Pixels.Read(b));
+            Assert.Equal(draws + 2, Graphics.DrawCount);
             Graphics.Blit(b, b);
             Assert.Equal(draws + 2, Graphics.DrawCount);
             Assert.Equal(pixels, Pixels.Read(b));
