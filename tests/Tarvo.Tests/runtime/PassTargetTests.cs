@@ -361,6 +361,38 @@ public class PassTargetTests
     }
 
     [Fact]
+    public void A_placed_pass_stays_within_its_box_when_a_texture_it_reads_has_its_waiting_clear_done_first()
+    {
+        // Writes red where it should write nothing, so a draw that spills out of its box shows.
+        const string Spilling = """
+            @shader Test/Spilling
+            @property tex _MainTex
+            @property vec4 _Rect
+            @pass
+            @covers _Rect
+            void main() { fragColor = texture(_MainTex, uv) + vec4(1.0, 0.0, 0.0, 1.0); }
+            """;
+        GpuTest.Run(() =>
+        {
+            var source = new RenderTexture(8, 8);
+            var target = new RenderTexture(8, 8);
+            Graphics.ClearRenderTarget(source, new Color(0, 0, 1, 1));
+            var m = new Material(Shader.Parse(Spilling, "test"));
+            m.SetVector("_Rect", new Vector4(0.5f, 0.5f, 0.25f, 0.25f));
+            Graphics.Blit(source, target, m);
+            var pixels = Pixels.Read(target);
+            // The box is the rectangle's pixels and one more on each side: columns 3-6, GL rows 1-4.
+            for (var i = 0; i < pixels.Length; i++)
+            {
+                int x = i % 8, y = i / 8;
+                var inside = x is >= 3 and <= 6 && y is >= 1 and <= 4;
+                Assert.Equal(inside ? new Color32(255, 0, 255, 255) : new Color32(0, 0, 0, 0), pixels[i]);
+            }
+            source.Destroy(); target.Destroy();
+        });
+    }
+
+    [Fact]
     public void A_texture_that_stands_in_for_the_input_takes_it_while_nothing_real_is_bound()
     {
         const string StandIn = """
