@@ -3,7 +3,7 @@
 @property tex _MainTex                    ; the effect's input
 @property tex _InputMainTex = input       ; the image to work on; when nothing is bound here the input is used
 @property float _Radius = 0               ; blur radius in pixels
-@target _Rows half
+@target _Rows half point
 // Taps _Radius / 2 pixels apart land on whole pixels of an image of the target's size: fetched, and
 // then a row pass and a column pass give the same sum.
 @define WHOLE _Radius % 2 == 0
@@ -35,11 +35,10 @@ void main() {
 void main() {
     vec4 acc = vec4(0.0);
 #if SPLIT
-    ivec2 p = ivec2(gl_FragCoord.xy);
-    int s = int(_Radius / 2.0);
-    int last = int(_Rows_TexelSize.w) - 1;
+    // Whole texels of the point-sampled rows, clamped at the edges (cheaper than fetches of half floats on llvmpipe).
+    float s = _Rows_TexelSize.y * float(int(_Radius / 2.0));
     for (int j = -2; j <= 2; j++)
-        acc += premultiplied(texelFetch(_Rows, ivec2(p.x, clamp(p.y + j * s, 0, last)), 0)) * tapWeight(j);
+        acc += premultiplied(texture(_Rows, vec2(uv.x, uv.y + float(j) * s))) * tapWeight(j);
 #else
     vec2 stepUv = _InputMainTex_TexelSize.xy * (_Radius * 0.5);
     for (int j = -2; j <= 2; j++)

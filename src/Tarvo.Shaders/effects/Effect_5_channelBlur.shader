@@ -3,8 +3,8 @@
 @property tex _MainTex                    ; the effect's input
 @property tex _InputMainTex = input       ; the image to work on; when nothing is bound here the input is used
 @property vec4 _Radius = (0,0,0,0)       ; blur radius in pixels of red, green, blue and alpha
-@target _RowsRG half
-@target _RowsBA half
+@target _RowsRG half point
+@target _RowsBA half point
 // Taps _Radius / 2 pixels apart land on whole pixels of an image of the target's size: fetched, and
 // then row passes and a column pass give the same sums.
 @define WR _Radius.x % 2 == 0
@@ -42,12 +42,12 @@ vec2 rowOf(int channel, int s) {
 }
 
 // The column sums over rows of spacing s of a channel stored as (straight value, alpha sum).
+// The rows are point-sampled at whole texels, clamped at the edges (cheaper than fetches of half floats on llvmpipe).
 vec2 columnOf(sampler2D rows, bool first, int s) {
-    ivec2 p = ivec2(gl_FragCoord.xy);
-    int last = int(_RowsRG_TexelSize.w) - 1;
+    float step = _RowsRG_TexelSize.y * float(s);
     vec2 acc = vec2(0.0);
     for (int j = -2; j <= 2; j++) {
-        vec4 t = texelFetch(rows, ivec2(p.x, clamp(p.y + j * s, 0, last)), 0);
+        vec4 t = texture(rows, vec2(uv.x, uv.y + float(j) * step));
         vec2 v = first ? t.xy : t.zw;
         acc += vec2(v.x * v.y, v.y) * tapWeight(j);
     }
@@ -81,11 +81,10 @@ void main() {
     vec2 r = columnOf(_RowsRG, true, s.x);
     vec2 g = columnOf(_RowsRG, false, s.y);
     vec2 b = columnOf(_RowsBA, true, s.z);
-    ivec2 p = ivec2(gl_FragCoord.xy);
-    int last = int(_RowsBA_TexelSize.w) - 1;
+    float alphaStep = _RowsBA_TexelSize.y * float(s.w);
     float a = 0.0;
     for (int j = -2; j <= 2; j++)
-        a += texelFetch(_RowsBA, ivec2(p.x, clamp(p.y + j * s.w, 0, last)), 0).z * tapWeight(j);
+        a += texture(_RowsBA, vec2(uv.x, uv.y + float(j) * alphaStep)).z * tapWeight(j);
     fragColor = vec4(r.y > 0.0 ? r.x / r.y : 0.0, g.y > 0.0 ? g.x / g.y : 0.0, b.y > 0.0 ? b.x / b.y : 0.0, a);
 #elif COLOURS
     // One radius for the colour channels: the premultiplied blur at that radius, alpha at its own.
