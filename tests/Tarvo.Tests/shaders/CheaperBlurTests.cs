@@ -36,8 +36,6 @@ public class CheaperBlurTests
 
     private static Vector4 Premultiplied(Vector4 c) => new(c.X * c.W, c.Y * c.W, c.Z * c.W, c.W);
 
-    private static Vector4 Unpremultiply(Vector4 c) => c.W > 0 ? new Vector4(new Vector3(c.X, c.Y, c.Z) / c.W, c.W) : Vector4.Zero;
-
     /// <summary>
     /// A grid of filtered taps (i, j) x spacing texels from the pixel, i and j in -n..n, weighted w(i) w(j):
     /// the straight colours averaged, or the premultiplied ones summed and divided by their alpha.
@@ -65,22 +63,12 @@ public class CheaperBlurTests
 
     private static float DirectionWeight(int i) => MathF.Exp(-0.5f * i * i / 9f);
 
-    private static Image DrawShader(string className, Image img, int w, int h, params object[] settings)
-    {
-        var sizeChange = img.W != w || img.H != h;
-        return GpuTest.Run(() =>
+    // An image of the target's size is drawn as the effect's input, one of another size bound.
+    private static Image DrawShader(string className, Image img, int w, int h, params object[] settings) =>
+        DrawKernel(className, img, w, h, img.W != w || img.H != h ? "_InputMainTex" : null, mat =>
         {
-            var input = Image.Flat(w, h, new Vector4(0, 1, 0, 1)).Upload();
-            var bound = img.Upload();
-            var mat = MaterialOf(className);
             for (var i = 0; i < settings.Length; i += 2) Set(mat, (string)settings[i], settings[i + 1]);
-            // An image of the target's size is drawn as the effect's input, one of another size bound.
-            mat.SetTexture("_InputMainTex", sizeChange ? bound : null);
-            var actual = Draw(mat, sizeChange ? input : bound, w, h);
-            input.Destroy(); bound.Destroy();
-            return actual;
         });
-    }
 
     [Theory]
     [InlineData("opaque", 3f, 0)]

@@ -103,17 +103,8 @@ public class CheaperKernelTests
         // A bound image of another size is sampled over the whole output, as the single pass did.
         var img = Picture(kind, w + sizeChange, h + sizeChange * 3 / 4);
         var expected = Gaussian(img, w, h, radius);
-        GpuTest.Run(() =>
-        {
-            var input = Image.Flat(w, h, new Vector4(0, 1, 0, 1)).Upload();
-            var bound = img.Upload();
-            var mat = MaterialOf("Effect_25_gaussian_blur");
-            mat.SetFloat("_Radius", radius);
-            mat.SetTexture("_InputMainTex", sizeChange == 0 ? null : bound);
-            var actual = Draw(mat, sizeChange == 0 ? bound : input, w, h);
-            input.Destroy(); bound.Destroy();
-            AssertLook(expected, actual, $"{kind} radius {radius}");
-        });
+        var actual = DrawKernel("Effect_25_gaussian_blur", img, w, h, sizeChange == 0 ? null : "_InputMainTex", m => m.SetFloat("_Radius", radius));
+        AssertLook(expected, actual, $"{kind} radius {radius}");
     }
 
     // The same picture at twice the size, each texel repeated 2 x 2: filtered at the target's pixel

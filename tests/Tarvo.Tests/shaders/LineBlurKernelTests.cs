@@ -133,19 +133,13 @@ public class LineBlurKernelTests
             _ => Trail(img, V("_Offset", Vector2.Zero), F("_Angle", 0), V("_Scale", Vector2.One), V("_Center", new Vector2(0.5f)), F("_Intensity", 0.5f), edge),
         };
         Assert.True(edge.Count(e => e) < W * H / 20, $"{settings}: too many samples on the image's edge to compare");
-        GpuTest.Run(() =>
+        // A bound image of another size is sampled over the whole output, as the single pass did.
+        var actual = DrawKernel(className, img, W, H, sizeChange == 0 ? null : "_InputMainTex", mat =>
         {
-            var input = Image.Flat(W, H, new Vector4(0, 1, 0, 1)).Upload();
-            var bound = img.Upload();
-            var mat = MaterialOf(className);
             foreach (var (key, v) in set)
                 if (v.Length == 1) mat.SetFloat(key, v[0]);
                 else mat.SetVector(key, new Vector4(v[0], v[1], 0, 0));
-            // A bound image of another size is sampled over the whole output, as the single pass did.
-            mat.SetTexture("_InputMainTex", sizeChange == 0 ? null : bound);
-            var actual = Draw(mat, sizeChange == 0 ? bound : input, W, H);
-            input.Destroy(); bound.Destroy();
-            AssertLook(expected, actual, $"{className} {settings} on {kind}", edge);
         });
+        AssertLook(expected, actual, $"{className} {settings} on {kind}", edge);
     }
 }

@@ -3,26 +3,6 @@ using Tarvo.Runtime;
 using static ShaderTestSupport;
 using static Tarvo.Tests.Effects.EffectKit;
 
-/// <summary>Draws a shader over a w x h target and reads it back.</summary>
-internal static class KernelDraw
-{
-    /// <summary>
-    /// The image is bound under <paramref name="bind"/> with other pixels as the effect's input, or is
-    /// the input itself when <paramref name="bind"/> is null; <paramref name="set"/> sets the rest.
-    /// </summary>
-    public static Image Drawn(string className, Image img, int w, int h, string? bind, Action<Material> set) => GpuTest.Run(() =>
-    {
-        var t = img.Upload();
-        var other = Image.Pattern(w, h).Upload();
-        var mat = MaterialOf(className);
-        set(mat);
-        if (bind != null) mat.SetTexture(bind, t);
-        var drawn = Draw(mat, bind != null ? other : t, w, h);
-        t.Destroy(); other.Destroy();
-        return drawn;
-    });
-}
-
 /// <summary>
 /// Neighbourhood kernels drawn in a cheaper form (sparse tables, box sums, fetched taps, a measurement
 /// made once) against CPU references of their single-pass form: exact where the result feeds a
@@ -91,7 +71,7 @@ public class NeighbourhoodKernelTests
         {
             var expected = Morphology(img, W, H, kernel, false);
             // The outline stroke hands its scratch target as the input: only "_InputTex" counts.
-            var actual = KernelDraw.Drawn("Effect_125_dilateerode", img, W, H, "_InputTex", m => m.SetFloat("_KernelSize", kernel));
+            var actual = DrawKernel("Effect_125_dilateerode", img, W, H, "_InputTex", m => m.SetFloat("_KernelSize", kernel));
             AssertNear(expected, actual, fast ? 0 : 1, $"kernel {kernel}, size change {sizeChange}");
         }
     }
@@ -112,7 +92,7 @@ public class NeighbourhoodKernelTests
         var fast = sizeChange == 0 && kernel % 1 == 0 && MathF.Abs(kernel) <= 12;
         var img = Noise(W + sizeChange, H + sizeChange, 2);
         var expected = Morphology(img, W, H, kernel, checkAlpha);
-        var actual = KernelDraw.Drawn("Shader/jov_magicBackground_erode_dilate", img, W, H, null, m =>
+        var actual = DrawKernel("Shader/jov_magicBackground_erode_dilate", img, W, H, null, m =>
         {
             m.SetFloat("_KernelSize", kernel);
             m.SetVector("_ImageSize", new Vector4(1f / img.W, 1f / img.H, img.W, img.H));
@@ -169,7 +149,7 @@ public class DeduplicationKernelTests
         var terraces = Image.Of(W, H, (x, y) => new Vector4((y / 3 * 20 + x / 4 * 7) % 256, 90, 30, 255) / 255f);
         foreach (var (img, seed) in new[] { (Points(1), 1), (Points(2), 2), (terraces, 0) })
         {
-            var actual = KernelDraw.Drawn("Effect_151_Deduplication", img, W, H, "_InputMainTex", m => m.SetFloat("_Radius", radius));
+            var actual = DrawKernel("Effect_151_Deduplication", img, W, H, "_InputMainTex", m => m.SetFloat("_Radius", radius));
             AssertNear(Peaks(img, radius), actual, 0, $"radius {radius}, seed {seed}");
         }
     }
@@ -178,7 +158,7 @@ public class DeduplicationKernelTests
     public void An_image_of_another_size_is_filtered_and_of_equal_reds_only_the_first_stays()
     {
         var img = Image.Flat(W + 5, H + 3, new Vector4(0.5f, 0.25f, 0.75f, 1));
-        var actual = KernelDraw.Drawn("Effect_151_Deduplication", img, W, H, "_InputMainTex", _ => { });
+        var actual = DrawKernel("Effect_151_Deduplication", img, W, H, "_InputMainTex", _ => { });
         AssertNear(Image.Of(W, H, (x, y) => x == 0 && y == 0 ? new Vector4(0.5f, 0.25f, 0.75f, 1) : new Vector4(0, 0, 0, 1)), actual, 0);
     }
 }
@@ -242,7 +222,7 @@ public class OilPaintKernelTests
             "faint" => Image.Pattern(W, H, opaque: false, seed: 3),
             _ => Areas(),
         };
-        var actual = KernelDraw.Drawn("Effect_41_screen_oil_paint", img, W, H, null, m => m.SetFloat("_Radius", radius));
+        var actual = DrawKernel("Effect_41_screen_oil_paint", img, W, H, null, m => m.SetFloat("_Radius", radius));
         AssertNear(Kuwahara(img, W, H, radius, false), actual, 1, $"{kind} radius {radius}");
     }
 
@@ -250,7 +230,7 @@ public class OilPaintKernelTests
     public void An_image_of_another_size_keeps_the_filtered_single_pass()
     {
         var img = Image.Pattern(W + 6, H + 4);
-        var actual = KernelDraw.Drawn("Effect_41_screen_oil_paint", img, W, H, "_InputMainTex", m => m.SetFloat("_Radius", 3));
+        var actual = DrawKernel("Effect_41_screen_oil_paint", img, W, H, "_InputMainTex", m => m.SetFloat("_Radius", 3));
         AssertNear(Kuwahara(img, W, H, 3, true), actual, 2);
     }
 }
@@ -309,7 +289,7 @@ public class BilateralKernelTests
         var img = CheaperKernelTests.Picture(kind, W + sizeChange, H + sizeChange);
         var strength = className.EndsWith("300") ? 300f : 500f;
         var expected = Bilateral(img, W, H, radius, 5, 12.5f, strength);
-        var actual = KernelDraw.Drawn(className, img, W, H, sizeChange == 0 ? null : "_InputMainTex", m => m.SetFloat("_Radius", radius));
+        var actual = DrawKernel(className, img, W, H, sizeChange == 0 ? null : "_InputMainTex", m => m.SetFloat("_Radius", radius));
         CheaperKernelTests.AssertLook(expected, actual, $"{className} {kind} radius {radius}");
     }
 
@@ -342,7 +322,7 @@ public class BilateralKernelTests
             var k = SkinWeight(new Vector3(c.X, c.Y, c.Z)) * Math.Clamp(intensity, 0, 1);
             return k <= 0 ? c : new Vector4(Vector3.Lerp(new Vector3(c.X, c.Y, c.Z), new Vector3(soft[x, y].X, soft[x, y].Y, soft[x, y].Z), k), c.W);
         });
-        var actual = KernelDraw.Drawn("Effect_1021_SkinPlus_Nature", img, W, H, "_InputMainTex", m =>
+        var actual = DrawKernel("Effect_1021_SkinPlus_Nature", img, W, H, "_InputMainTex", m =>
         {
             m.SetFloat("_Radius", radius);
             m.SetFloat("_Intensity", intensity);
@@ -399,7 +379,7 @@ public class MeasuredAndSmallKernelTests
             "flat" => Image.Of(w, h, (x, y) => new Vector4(0.5f + 0.001f * x, 0.5f, 0.5f, 1)),
             _ => Image.Pattern(w, h),
         };
-        var actual = KernelDraw.Drawn("Effect_1030_Portrait_AutoLevel", img, W, H, "_InputMainTex", m => m.SetFloat("_Intensity", intensity));
+        var actual = DrawKernel("Effect_1030_Portrait_AutoLevel", img, W, H, "_InputMainTex", m => m.SetFloat("_Intensity", intensity));
         // Between texels the filtering's rounding is stretched with the colours.
         AssertNear(AutoLevel(img, W, H, intensity), actual, sizeChange == 0 ? 1 : 2, $"{kind} intensity {intensity}");
     }
@@ -427,7 +407,7 @@ public class MeasuredAndSmallKernelTests
     public void Sharpen_matches_the_single_pass(float intensity, int sizeChange)
     {
         var img = Image.Pattern(W + sizeChange, H + sizeChange, opaque: false, seed: 2);
-        var actual = KernelDraw.Drawn("Effect_2011_sharpen", img, W, H, "_InputMainTex", m => m.SetFloat("_Intensity", intensity));
+        var actual = DrawKernel("Effect_2011_sharpen", img, W, H, "_InputMainTex", m => m.SetFloat("_Intensity", intensity));
         AssertNear(Sharpen(img, W, H, intensity), actual, sizeChange == 0 ? 1 : 2, $"intensity {intensity}");
     }
 }

@@ -160,6 +160,23 @@ public static class ShaderTestSupport
         finally { rt.Destroy(); }
     }
 
+    /// <summary>
+    /// Draws a shader over a w x h target and reads it back: the image is bound under <paramref name="bind"/>
+    /// with other pixels as the effect's input, or is the input itself when <paramref name="bind"/> is null;
+    /// <paramref name="set"/> sets the rest.
+    /// </summary>
+    public static Image DrawKernel(string className, Image img, int w, int h, string? bind, Action<Material> set) => GpuTest.Run(() =>
+    {
+        var t = img.Upload();
+        var other = Image.Pattern(w, h).Upload();
+        var mat = MaterialOf(className);
+        set(mat);
+        if (bind != null) mat.SetTexture(bind, t);
+        var drawn = Draw(mat, bind != null ? other : t, w, h);
+        t.Destroy(); other.Destroy();
+        return drawn;
+    });
+
     /// <summary>Sets a material value given as a float, a 4-vector or an int.</summary>
     public static void Set(Material mat, string key, object value)
     {
