@@ -119,7 +119,9 @@ public static class Graphics
             var baseTex = ResolveTexture(material, shader.FindProperty(over.Base)!) as RenderTexture;
             var layer = ResolveTexture(material, shader.FindProperty(over.Layer)!) as RenderTexture;
             if (baseTex != null && layer is { ClearOutside: { } box } && SameSize(baseTex, target) && SameSize(layer, target)
-                && !ReferenceEquals(layer, target) && shader.PassDrawn(0, shader.Defines.Count > 0 ? Variant(material, target.Width, target.Height) : 0))
+                && !ReferenceEquals(layer, target)
+                && (shader.Defines.Count > 0 ? Variant(material, target.Width, target.Height) : 0) is var switches
+                && shader.PassDrawn(0, switches))
             {
                 if (ReferenceEquals(baseTex, layer))
                 {
@@ -127,7 +129,7 @@ public static class Graphics
                     target.Clear(Vector4.Zero);
                     if (box.IsEmpty) return target;
                     target.Keep(box);
-                    DrawOver(material, 0, target, box);
+                    DrawOver(material, 0, target, box, switches);
                     return target;
                 }
                 if (baseMayChange && !ReferenceEquals(baseTex, target) && baseTex.Format == RenderTextureFormat.RGBA8)
@@ -143,7 +145,7 @@ public static class Graphics
                         scratch.Overwritten();
                         CopyBox(baseTex, scratch, box);
                         material.SetTexture(over.Base, scratch);
-                        DrawOver(material, 0, baseTex, box);
+                        DrawOver(material, 0, baseTex, box, switches);
                     }
                     finally
                     {
@@ -160,7 +162,7 @@ public static class Graphics
 
     private static bool SameSize(Texture a, Texture b) => a.Width == b.Width && a.Height == b.Height;
 
-    private static void DrawOver(Material material, int pass, RenderTexture target, PixelBox box)
+    private static void DrawOver(Material material, int pass, RenderTexture target, PixelBox box, int switches)
     {
         var previous = RenderTexture.Active;
         var gl = GpuDevice.Current.GL;
@@ -169,7 +171,6 @@ public static class Graphics
         gl.Disable(EnableCap.CullFace);
         try
         {
-            var switches = material.Shader.Defines.Count > 0 ? Variant(material, target.Width, target.Height) : 0;
             DrawWithin(gl, material, pass, target, box, material.Shader.Program(pass, switches), null, pixelLocal: true);
         }
         finally
