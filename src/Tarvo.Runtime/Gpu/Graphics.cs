@@ -183,15 +183,25 @@ public static class Graphics
     // The same box of two RGBA8 targets of one size, texels as they are.
     private static void CopyBox(RenderTexture source, RenderTexture target, PixelBox box)
     {
-        var gl = GpuDevice.Current.GL;
         target.Changing(whole: false);
         target.NoteWrite();
-        gl.BindFramebuffer(FramebufferTarget.ReadFramebuffer, source.Holder.Framebuffer);
-        gl.BindFramebuffer(FramebufferTarget.DrawFramebuffer, target.Framebuffer);
+        BlitTexels(GpuDevice.Current.GL, source.Holder.Framebuffer, target, box);
+    }
+
+    /// <summary>
+    /// A box of texels as they are, from a read framebuffer into the same box of a target of its size
+    /// and format; the scissor and the bound target are left as they were.
+    /// </summary>
+    private static void BlitTexels(GL gl, uint from, RenderTexture to, PixelBox box)
+    {
+        gl.BindFramebuffer(FramebufferTarget.ReadFramebuffer, from);
+        gl.BindFramebuffer(FramebufferTarget.DrawFramebuffer, to.Framebuffer);
+        var scissor = gl.IsEnabled(EnableCap.ScissorTest);
         gl.Disable(EnableCap.ScissorTest);
         gl.BlitFramebuffer(box.X, box.Y, box.Right, box.Top, box.X, box.Y, box.Right, box.Top, ClearBufferMask.ColorBufferBit, BlitFramebufferFilter.Nearest);
+        if (scissor) gl.Enable(EnableCap.ScissorTest);
         DrawCount++;
-        RenderTexture.Bind(RenderTexture.Active);
+        gl.BindFramebuffer(FramebufferTarget.Framebuffer, RenderTexture.Bound?.Framebuffer ?? 0);
     }
 
     private static int IndexOf(IReadOnlyList<ShaderTarget> targets, string name)
@@ -408,18 +418,8 @@ public static class Graphics
     }
 
     /// <summary>Every texel of an RGBA8 target into another of its size and format, as they are: a copy that waited.</summary>
-    internal static void CopyTexels(RenderTexture from, RenderTexture to)
-    {
-        var gl = GpuDevice.Current.GL;
-        gl.BindFramebuffer(FramebufferTarget.ReadFramebuffer, from.Framebuffer);
-        gl.BindFramebuffer(FramebufferTarget.DrawFramebuffer, to.Framebuffer);
-        var scissor = gl.IsEnabled(EnableCap.ScissorTest);
-        gl.Disable(EnableCap.ScissorTest);
-        gl.BlitFramebuffer(0, 0, from.Width, from.Height, 0, 0, to.Width, to.Height, ClearBufferMask.ColorBufferBit, BlitFramebufferFilter.Nearest);
-        if (scissor) gl.Enable(EnableCap.ScissorTest);
-        DrawCount++;
-        gl.BindFramebuffer(FramebufferTarget.Framebuffer, RenderTexture.Bound?.Framebuffer ?? 0);
-    }
+    internal static void CopyTexels(RenderTexture from, RenderTexture to) =>
+        BlitTexels(GpuDevice.Current.GL, from.Framebuffer, to, new PixelBox(0, 0, to.Width, to.Height));
 
     /// <summary>Binds the pass with its properties; a model-view-projection draws a placed quad instead of the full-screen triangle.</summary>
     internal static void Draw(GL gl, Material material, int pass, int w, int h, ShaderProgram program, System.Numerics.Matrix4x4? mvp,
