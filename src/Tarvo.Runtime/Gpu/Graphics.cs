@@ -245,10 +245,10 @@ public static class Graphics
             DrawWithin(gl, material, pass, target, box, shader.Program(pass, switches), intermediates, false);
             return;
         }
+        // Copies that wait on a target drawn in part are made by the draw itself.
         if (target != null)
         {
-            target.Changing(whole: shader.PassCoversTarget(pass));
-            if (shader.PassCoversTarget(pass)) target.Overwritten();
+            if (shader.PassCoversTarget(pass)) target.Replacing();
             else target.Settle();
         }
         RenderTexture.Bind(target);
@@ -385,9 +385,7 @@ public static class Graphics
             target.WaitToCopy(from);
             return true;
         }
-        target.Changing(whole: true);
-        target.Overwritten();
-        target.NoteWrite();
+        target.Replacing();
         var gl = GpuDevice.Current.GL;
         switch (source)
         {
