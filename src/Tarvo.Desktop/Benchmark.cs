@@ -185,16 +185,15 @@ internal static class Benchmark
         var export = s.Scene.Export;
         var before = host.FramesReturned;
         var draws = Graphics.DrawCount;
-        string? Error() => host.Errors.Count == 0 ? null : $"{host.Errors[0].code}: {host.Errors[0].msg}";
         s.Scene.Engine.Invoke(nameof(AIExportPlanController), nameof(AIExportPlanController.ExportStart), plan);
-        if (Error() == null && !Session.HasPipelines(export))
+        if (host.FirstError == null && !Session.HasPipelines(export))
         {
             s.Scene.Engine.Invoke(nameof(AIExportPlanController), nameof(AIExportPlanController.ExportStop));
             return new RunResult(0, 0, "the plan gives nothing to render");
         }
-        while (export.RenderState != AIPipelineRenderController.RenderType.Idle && Error() == null)
+        while (export.RenderState != AIPipelineRenderController.RenderType.Idle && host.FirstError == null)
             s.Scene.Engine.RunFrame();
-        return new RunResult(host.FramesReturned - before, Graphics.DrawCount - draws, Error());
+        return new RunResult(host.FramesReturned - before, Graphics.DrawCount - draws, host.FirstError);
     }
 
     /// <summary>Seconds for <paramref name="draws"/> bare full-screen draws, ping-ponging two targets.</summary>

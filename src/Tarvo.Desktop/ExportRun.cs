@@ -219,6 +219,8 @@ internal sealed class ProgressBar
     {
         if (done == _lastShown) return;
         _lastShown = done;
+        // Without a terminal only some lines are printed; the others are not built.
+        if (!_interactive && done != total && done % 50 != 0) return;
         var fps = seconds > 0 ? done / seconds : 0;
         const int width = 30;
         var filled = total > 0 ? Math.Min(width, done * width / total) : 0;
@@ -226,7 +228,7 @@ internal sealed class ProgressBar
         // Padded to the longest line shown, so a shorter one leaves nothing of the previous behind.
         _longest = Math.Max(_longest, line.Length);
         if (_interactive) Console.Error.Write("\r" + line.PadRight(_longest));
-        else if (done == total || done % 50 == 0) Console.Error.WriteLine(line);
+        else Console.Error.WriteLine(line);
     }
 
     public void Done()

@@ -89,22 +89,13 @@ internal sealed class FfmpegGraph
     /// <summary>Runs the graph once; the seconds it took, whole process. Throws with ffmpeg's own words when it fails.</summary>
     public double Run()
     {
-        var start = new ProcessStartInfo(_exe)
-        {
-            UseShellExecute = false,
-            RedirectStandardError = true,
-            RedirectStandardOutput = true,
-        };
-        foreach (var a in Arguments) start.ArgumentList.Add(a);
         var clock = Stopwatch.StartNew();
-        using var process = Process.Start(start) ?? throw new InvalidOperationException("ffmpeg did not start");
-        var errors = process.StandardError.ReadToEndAsync();
-        var output = process.StandardOutput.ReadToEndAsync();
-        process.WaitForExit();
+        using var tool = VideoTool.Start(_exe, Arguments);
+        tool.Output.CopyTo(Stream.Null);
+        tool.WaitForExit(Timeout.InfiniteTimeSpan);
         var seconds = clock.Elapsed.TotalSeconds;
-        _ = output.Result;
-        if (process.ExitCode != 0)
-            throw new InvalidOperationException($"ffmpeg exited with {process.ExitCode}: {errors.Result.Trim()}");
+        if (tool.ExitCode is not 0)
+            throw new InvalidOperationException($"ffmpeg exited with {tool.ExitCode}: {tool.ErrorTail}");
         return seconds;
     }
 

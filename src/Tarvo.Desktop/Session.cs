@@ -14,6 +14,9 @@ internal sealed class ProgramHost(string resourceFolder, string? outputFolder) :
     /// <summary>Size of the last frame handed over.</summary>
     public (int Width, int Height) LastFrameSize { get; private set; }
 
+    /// <summary>The first error the module reported (904), as "code: message"; null while there is none.</summary>
+    public string? FirstError => Errors.Count == 0 ? null : $"{Errors[0].code}: {Errors[0].msg}";
+
     protected override object? Answer(object request)
     {
         if (request is PlatformBasicReturnVideoDataEntity r)
@@ -100,7 +103,7 @@ internal sealed class Session : IDisposable
     }
 
     /// <summary>The first error the module reported (904), as "code: message".</summary>
-    public string? Error => Host.Errors.Count == 0 ? null : $"{Host.Errors[0].code}: {Host.Errors[0].msg}";
+    public string? Error => Host.FirstError;
 
     /// <summary>
     /// The host's own reasons so far: resources it could not serve and its failures while answering

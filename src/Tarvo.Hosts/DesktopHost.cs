@@ -216,9 +216,8 @@ public class DesktopHost : HostBase
             Refuse($"clip {r.url}: {reason}");
             return false;
         }
+        // The upload gives the texture a new stamp: it no longer counts as holding a still.
         HostTextures.Upload(r.texturePtr, w, h, frame);
-        // The texture no longer holds whatever still it held.
-        Texture.NoteWritten(r.texturePtr);
         return true;
     }
 

@@ -76,6 +76,39 @@ internal static class ShaderLibrary
             return vec4(co, oa);
         }
 
+        // tex with a motion trail over the last intensity (0..1) of its path from the untransformed image:
+        // the mean of up to 16 premultiplied samples, outside the image transparent. The transform at t of
+        // the path: moved by t x offset, turned by t x angle (degrees, clockwise) and scaled by scale^t
+        // around centre (normalised, top-left origin). Sample i reads at t = 1 - i x intensity / 15; since
+        // t falls by the same step each time, the turn and the scale of a sample follow from the previous
+        // one's by a fixed turn and a fixed factor, worked out once instead of a cosine, a sine and a power
+        // per sample.
+        vec4 motionTrail(sampler2D tex, int samples, vec2 offset, float angle, vec2 scale, vec2 centre, float intensity) {
+            vec2 size = _OutputSize.xy;
+            float k = clamp(intensity, 0.0, 1.0) / 15.0;
+            vec2 sa = max(abs(scale), vec2(1.0e-4));
+            // At t = 1; pixels from the centre, divided by the scale (its sign kept) after the turn.
+            vec2 d = (vec2(uv.x, 1.0 - uv.y) - centre - offset) * size;
+            vec2 dd = offset * size * k;
+            vec2 inv = sign(scale + vec2(1.0e-9)) / sa;
+            vec2 grow = pow(sa, vec2(k));
+            float a = radians(angle);
+            vec2 rot = vec2(cos(a), sin(a));
+            vec2 back = vec2(cos(a * k), sin(a * k));
+            vec4 acc = vec4(0.0);
+            for (int i = 0; i < samples; i++) {
+                vec2 r = vec2(rot.x * d.x + rot.y * d.y, -rot.y * d.x + rot.x * d.y);
+                vec2 p = r * inv / size + centre;
+                bool inside = p.x >= 0.0 && p.x <= 1.0 && p.y >= 0.0 && p.y <= 1.0;
+                vec4 s = inside ? texture(tex, vec2(p.x, 1.0 - p.y)) : vec4(0.0);
+                acc += vec4(s.rgb * s.a, s.a);
+                d += dd;
+                inv *= grow;
+                rot = vec2(rot.x * back.x + rot.y * back.y, rot.y * back.x - rot.x * back.y);
+            }
+            return unpremultiply(acc / float(samples));
+        }
+
         """;
 
     public static uint VertexShader(GL gl) => _vertex != 0 ? _vertex : _vertex = CompileVertex(gl, VertexSource, "full-screen vertex stage");

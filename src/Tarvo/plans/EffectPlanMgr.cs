@@ -107,9 +107,7 @@ public partial class EffectPlanMgr : BasePlanMgr
                 }
                 else
                 {
-                    clip.dataJson = GetEntityWithResourcePath<RenderPipelineEntity>(clip.uri);
-                    if (clip.dataJson is not null)
-                        DocumentCheck.Pipeline(clip.dataJson, fps, ExceptionCode.LoadJsonError, "模版异常 uri=" + clip.uri + ":");
+                    clip.dataJson = PlanHost.FetchedTemplate(GetEntityWithResourcePath<RenderPipelineEntity>(clip.uri), clip.uri, fps);
                 }
                 document.trackEntities.AddRange(CreateTrackList(clip));
                 if (clip.materials is null) continue;

@@ -144,14 +144,9 @@ public partial class MoviePlanManager
         return package;
     }
 
-    /// <summary>A fetched template whose lists and times the placement can work with (its times at the plan's rate).</summary>
+    // A fetched template, its times at the plan's rate.
     private RenderPipelineEntity? Fetched(RenderPipelineEntity? template, string? uri, string? member)
-    {
-        if (template is not null)
-            DocumentCheck.Pipeline(template, moviePlanEntity?.options?.fps ?? 0f, ExceptionCode.LoadJsonError,
-                "模版异常 uri=" + uri + (member is null ? "" : " " + member) + ":");
-        return template;
-    }
+        => PlanHost.FetchedTemplate(template, uri, moviePlanEntity?.options?.fps ?? 0f, member);
 
     /// <summary>A plan-level template on its span, stretched when the template version asks for it.</summary>
     public RenderPipelineEntity GetCampatibile(string? uri, float from, float to, RenderPipelineEntity? pipelineEty)

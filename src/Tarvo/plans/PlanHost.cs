@@ -34,6 +34,18 @@ internal static class PlanHost
     }
 
     /// <summary>
+    /// A fetched template, refused as a <see cref="ExceptionCode.LoadJsonError"/> naming its uri (and the
+    /// <paramref name="member"/> of the package it came in) when its lists or times, at <paramref name="fps"/>,
+    /// are nothing the placement can work with.
+    /// </summary>
+    public static RenderPipelineEntity? FetchedTemplate(RenderPipelineEntity? template, string? uri, float fps, string? member = null)
+    {
+        if (template is not null)
+            DocumentCheck.Pipeline(template, fps, ExceptionCode.LoadJsonError, "模版异常 uri=" + uri + (member is null ? "" : " " + member) + ":");
+        return template;
+    }
+
+    /// <summary>
     /// Refuses a span with a NaN or infinite end: placement shifts by its start and scales by its length, so such
     /// an end would reach every time it places (and 0 times infinity is NaN).
     /// </summary>

@@ -178,12 +178,24 @@ public class MagicBackground
         return z ^ (z >> 31);
     }
 
-    /// <summary>Full-size read-back into a throwaway CPU texture, which is destroyed at once.</summary>
+    /// <summary>
+    /// Full-size read-back into a throwaway CPU texture, which is destroyed at once. Only its buffer is
+    /// read, so the pixels are not sent back to the GPU.
+    /// </summary>
     public static Color32[] ReadBack(RenderTexture rt)
     {
-        var copy = rt.ToTexture2D(int.MaxValue, TextureFormat.RGBA32, false, false);
-        var pixels = copy.GetPixels32();
-        copy.Destroy();
-        return pixels;
+        var copy = new Texture2D(rt.Width, rt.Height, TextureFormat.RGBA32);
+        var previous = RenderTexture.Active;
+        try
+        {
+            RenderTexture.Active = rt;
+            copy.ReadPixels(0, 0, rt.Width, rt.Height, 0, 0);
+            return copy.GetPixels32();
+        }
+        finally
+        {
+            RenderTexture.Active = previous;
+            copy.Destroy();
+        }
     }
 }

@@ -237,17 +237,30 @@ static void restore_state(const SavedState* s) {
     if (s->discard) gl.Enable(GL_RASTERIZER_DISCARD); else gl.Disable(GL_RASTERIZER_DISCARD);
 }
 
+/* Saves the state, then attaches level 0 of a GL_TEXTURE_2D to a new framebuffer bound to `target`;
+ * the framebuffer's status. end_texture_fb puts everything back. */
+static GLenum begin_texture_fb(GLenum target, GLuint texture, SavedState* s, GLuint* fb) {
+    save_state(s);
+    *fb = 0;
+    gl.GenFramebuffers(1, fb);
+    gl.BindFramebuffer(target, *fb);
+    gl.FramebufferTexture2D(target, GL_COLOR_ATTACHMENT0, GL_TEXTURE_2D, texture, 0);
+    return gl.CheckFramebufferStatus(target);
+}
+
+static void end_texture_fb(const SavedState* s, GLuint fb, const char* where) {
+    restore_state(s);
+    gl.DeleteFramebuffers(1, &fb);
+    gl_report(where);
+}
+
 /* Fills level 0 of a GL_TEXTURE_2D with one colour. Returns 0 on success. */
 static int fill_texture(GLuint texture, const GLfloat rgba[4]) {
     if (!gl_ready() || texture == 0) return -1;
     SavedState s;
-    save_state(&s);
-    GLuint fb = 0;
-    gl.GenFramebuffers(1, &fb);
-    gl.BindFramebuffer(GL_DRAW_FRAMEBUFFER, fb);
-    gl.FramebufferTexture2D(GL_DRAW_FRAMEBUFFER, GL_COLOR_ATTACHMENT0, GL_TEXTURE_2D, texture, 0);
+    GLuint fb;
     int rc = -1;
-    GLenum status = gl.CheckFramebufferStatus(GL_DRAW_FRAMEBUFFER);
+    GLenum status = begin_texture_fb(GL_DRAW_FRAMEBUFFER, texture, &s, &fb);
     if (status == GL_FRAMEBUFFER_COMPLETE) {
         gl.Disable(GL_SCISSOR_TEST);
         gl.Disable(GL_RASTERIZER_DISCARD);
@@ -258,9 +271,7 @@ static int fill_texture(GLuint texture, const GLfloat rgba[4]) {
         note("texture %u cannot be drawn into (framebuffer status 0x%04X)",
                 texture, status);
     }
-    restore_state(&s);
-    gl.DeleteFramebuffers(1, &fb);
-    gl_report("fill_texture");
+    end_texture_fb(&s, fb, "fill_texture");
     return rc;
 }
 
@@ -268,13 +279,9 @@ static int fill_texture(GLuint texture, const GLfloat rgba[4]) {
 static int read_pixel(GLuint texture, int x, int y, unsigned* out) {
     if (!gl_ready() || texture == 0) return -1;
     SavedState s;
-    save_state(&s);
-    GLuint fb = 0;
-    gl.GenFramebuffers(1, &fb);
-    gl.BindFramebuffer(GL_READ_FRAMEBUFFER, fb);
-    gl.FramebufferTexture2D(GL_READ_FRAMEBUFFER, GL_COLOR_ATTACHMENT0, GL_TEXTURE_2D, texture, 0);
+    GLuint fb;
     int rc = -1;
-    GLenum status = gl.CheckFramebufferStatus(GL_READ_FRAMEBUFFER);
+    GLenum status = begin_texture_fb(GL_READ_FRAMEBUFFER, texture, &s, &fb);
     if (status == GL_FRAMEBUFFER_COMPLETE) {
         GLubyte px[4] = {0, 0, 0, 0};
         gl.BindBuffer(GL_PIXEL_PACK_BUFFER, 0);
@@ -289,9 +296,7 @@ static int read_pixel(GLuint texture, int x, int y, unsigned* out) {
         note("texture %u cannot be read (framebuffer status 0x%04X)", texture,
                 status);
     }
-    restore_state(&s);
-    gl.DeleteFramebuffers(1, &fb);
-    gl_report("read_pixel");
+    end_texture_fb(&s, fb, "read_pixel");
     return rc;
 }
 
