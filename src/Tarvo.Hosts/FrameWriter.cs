@@ -37,8 +37,8 @@ public sealed class FrameWriter : IDisposable
     private readonly Stack<byte[]> _buffers = new();
     private int _bufferSize;
     private long _submitted;
+    // Frames finish in the order they were submitted: this is also the number finished.
     private long _nextToWrite;
-    private long _finished;
     private int _written;
     private FrameWriteFailure? _failure;
     private bool _folderMade;
@@ -132,7 +132,7 @@ public sealed class FrameWriter : IDisposable
     {
         lock (_gate)
         {
-            while (_finished < _submitted) Monitor.Wait(_gate);
+            while (_nextToWrite < _submitted) Monitor.Wait(_gate);
         }
         ThrowIfFailed();
     }
@@ -177,7 +177,6 @@ public sealed class FrameWriter : IDisposable
                 lock (_gate)
                 {
                     _nextToWrite++;
-                    _finished++;
                     Monitor.PulseAll(_gate);
                 }
             }
