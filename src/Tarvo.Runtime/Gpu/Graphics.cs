@@ -119,7 +119,9 @@ public static class Graphics
             var baseTex = ResolveTexture(material, shader.FindProperty(over.Base)!) as RenderTexture;
             var layer = ResolveTexture(material, shader.FindProperty(over.Layer)!) as RenderTexture;
             if (baseTex != null && layer is { ClearOutside: { } box } && SameSize(baseTex, target) && SameSize(layer, target)
-                && !ReferenceEquals(layer, target) && shader.PassDrawn(0, shader.Defines.Count > 0 ? Variant(material, target.Width, target.Height) : 0))
+                && !ReferenceEquals(layer, target)
+                && (shader.Defines.Count > 0 ? Variant(material, target.Width, target.Height) : 0) is var switches
+                && shader.PassDrawn(0, switches))
             {
                 if (ReferenceEquals(baseTex, layer))
                 {
@@ -127,7 +129,7 @@ public static class Graphics
                     target.Clear(Vector4.Zero);
                     if (box.IsEmpty) return target;
                     target.Keep(box);
-                    DrawOver(material, 0, target, box);
+                    DrawOver(material, 0, target, box, switches);
                     return target;
                 }
                 if (baseMayChange && !ReferenceEquals(baseTex, target) && baseTex.Format == RenderTextureFormat.RGBA8)
@@ -143,7 +145,7 @@ public static class Graphics
                         scratch.Overwritten();
                         CopyBox(baseTex, scratch, box);
                         material.SetTexture(over.Base, scratch);
-                        DrawOver(material, 0, baseTex, box);
+                        DrawOver(material, 0, baseTex, box, switches);
                     }
                     finally
                     {
@@ -160,7 +162,7 @@ public static class Graphics
 
     private static bool SameSize(Texture a, Texture b) => a.Width == b.Width && a.Height == b.Height;
 
-    private static void DrawOver(Material material, int pass, RenderTexture target, PixelBox box)
+    private static void DrawOver(Material material, int pass, RenderTexture target, PixelBox box, int switches)
     {
         var previous = RenderTexture.Active;
         var gl = GpuDevice.Current.GL;
@@ -169,7 +171,6 @@ public static class Graphics
         gl.Disable(EnableCap.CullFace);
         try
         {
-            var switches = material.Shader.Defines.Count > 0 ? Variant(material, target.Width, target.Height) : 0;
             DrawWithin(gl, material, pass, target, box, material.Shader.Program(pass, switches), null, pixelLocal: true);
         }
         finally
@@ -182,15 +183,25 @@ public static class Graphics
     // The same box of two RGBA8 targets of one size, texels as they are.
     private static void CopyBox(RenderTexture source, RenderTexture target, PixelBox box)
     {
-        var gl = GpuDevice.Current.GL;
         target.Changing(whole: false);
         target.NoteWrite();
-        gl.BindFramebuffer(FramebufferTarget.ReadFramebuffer, source.Holder.Framebuffer);
-        gl.BindFramebuffer(FramebufferTarget.DrawFramebuffer, target.Framebuffer);
+        BlitTexels(GpuDevice.Current.GL, source.Holder.Framebuffer, target, box);
+    }
+
+    /// <summary>
+    /// A box of texels as they are, from a read framebuffer into the same box of a target of its size
+    /// and format; the scissor and the bound target are left as they were.
+    /// </summary>
+    private static void BlitTexels(GL gl, uint from, RenderTexture to, PixelBox box)
+    {
+        gl.BindFramebuffer(FramebufferTarget.ReadFramebuffer, from);
+        gl.BindFramebuffer(FramebufferTarget.DrawFramebuffer, to.Framebuffer);
+        var scissor = gl.IsEnabled(EnableCap.ScissorTest);
         gl.Disable(EnableCap.ScissorTest);
         gl.BlitFramebuffer(box.X, box.Y, box.Right, box.Top, box.X, box.Y, box.Right, box.Top, ClearBufferMask.ColorBufferBit, BlitFramebufferFilter.Nearest);
+        if (scissor) gl.Enable(EnableCap.ScissorTest);
         DrawCount++;
-        RenderTexture.Bind(RenderTexture.Active);
+        gl.BindFramebuffer(FramebufferTarget.Framebuffer, RenderTexture.Bound?.Framebuffer ?? 0);
     }
 
     private static int IndexOf(IReadOnlyList<ShaderTarget> targets, string name)
@@ -234,10 +245,10 @@ public static class Graphics
             DrawWithin(gl, material, pass, target, box, shader.Program(pass, switches), intermediates, false);
             return;
         }
+        // Copies that wait on a target drawn in part are made by the draw itself.
         if (target != null)
         {
-            target.Changing(whole: shader.PassCoversTarget(pass));
-            if (shader.PassCoversTarget(pass)) target.Overwritten();
+            if (shader.PassCoversTarget(pass)) target.Replacing();
             else target.Settle();
         }
         RenderTexture.Bind(target);
@@ -374,9 +385,7 @@ public static class Graphics
             target.WaitToCopy(from);
             return true;
         }
-        target.Changing(whole: true);
-        target.Overwritten();
-        target.NoteWrite();
+        target.Replacing();
         var gl = GpuDevice.Current.GL;
         switch (source)
         {
@@ -407,18 +416,8 @@ public static class Graphics
     }
 
     /// <summary>Every texel of an RGBA8 target into another of its size and format, as they are: a copy that waited.</summary>
-    internal static void CopyTexels(RenderTexture from, RenderTexture to)
-    {
-        var gl = GpuDevice.Current.GL;
-        gl.BindFramebuffer(FramebufferTarget.ReadFramebuffer, from.Framebuffer);
-        gl.BindFramebuffer(FramebufferTarget.DrawFramebuffer, to.Framebuffer);
-        var scissor = gl.IsEnabled(EnableCap.ScissorTest);
-        gl.Disable(EnableCap.ScissorTest);
-        gl.BlitFramebuffer(0, 0, from.Width, from.Height, 0, 0, to.Width, to.Height, ClearBufferMask.ColorBufferBit, BlitFramebufferFilter.Nearest);
-        if (scissor) gl.Enable(EnableCap.ScissorTest);
-        DrawCount++;
-        gl.BindFramebuffer(FramebufferTarget.Framebuffer, RenderTexture.Bound?.Framebuffer ?? 0);
-    }
+    internal static void CopyTexels(RenderTexture from, RenderTexture to) =>
+        BlitTexels(GpuDevice.Current.GL, from.Framebuffer, to, new PixelBox(0, 0, to.Width, to.Height));
 
     /// <summary>Binds the pass with its properties; a model-view-projection draws a placed quad instead of the full-screen triangle.</summary>
     internal static void Draw(GL gl, Material material, int pass, int w, int h, ShaderProgram program, System.Numerics.Matrix4x4? mvp,

@@ -135,11 +135,8 @@ public sealed class RenderTexture : Texture
     internal void Clear(Vector4 colour, bool depthToo = false)
     {
         if (IsDestroyed) return;
-        Changing(whole: true);
-        DropCopy();
-        NoteWrite();
+        Replacing();
         _pendingClear = colour;
-        _kept = null;
         _pendingDepth = depthToo && Depth > 0;
         if (_shared || Depth > 0) Settle();
     }
@@ -150,6 +147,17 @@ public sealed class RenderTexture : Texture
         _pendingClear = null;
         _kept = null;
         DropCopy();
+    }
+
+    /// <summary>
+    /// Every texel is about to be replaced: copies that wait on the target take its storage, a clear or
+    /// copy that waits is dropped, and the target has a new stamp.
+    /// </summary>
+    internal void Replacing()
+    {
+        Changing(whole: true);
+        Overwritten();
+        NoteWrite();
     }
 
     /// <summary>The colour a waiting clear will fill the target with; null when none waits.</summary>
@@ -264,13 +272,9 @@ public sealed class RenderTexture : Texture
     {
         var root = source._copyOf ?? source;
         if (ReferenceEquals(root, this)) return;
-        Changing(whole: true);
-        _pendingClear = null;
-        _kept = null;
-        DropCopy();
+        Replacing();
         _copyOf = root;
         (root._copies ??= []).Add(this);
-        NoteWrite();
     }
 
     /// <summary>The texture whose GL storage holds this one's texels now: the source of a waiting copy, or itself.</summary>

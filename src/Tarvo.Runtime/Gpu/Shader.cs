@@ -183,16 +183,9 @@ public sealed class Shader
         var shader = new Shader("", origin);
         var common = new StringBuilder();
         var commonLine = 0;
+        // The pass being read: its code so far, and its settings (the code is filled in at its end).
         StringBuilder? pass = null;
-        int passLine = 0;
-        var blend = BlendState.Off;
-        string passName = "";
-        string? into = null;
-        string? clear = null;
-        string? copy = null;
-        string? covers = null;
-        (string, string)? over = null;
-        var when = new List<string>();
+        PassSource? head = null;
         var passes = new List<PassSource>();
         var targets = new List<ShaderTarget>();
         var defines = new List<ShaderDefine>();
@@ -200,7 +193,7 @@ public sealed class Shader
 
         void EndPass()
         {
-            if (pass != null) passes.Add(new PassSource(pass.ToString(), passLine, blend, passName, into, clear, when, copy, covers, over));
+            if (pass != null) passes.Add(head! with { Code = pass.ToString() });
             pass = null;
         }
 
@@ -248,34 +241,22 @@ public sealed class Shader
                 case "@pass":
                     EndPass();
                     pass = new StringBuilder();
-                    passLine = lineNo + 1;
-                    blend = BlendState.Off;
-                    passName = rest;
-                    into = null;
-                    clear = null;
-                    copy = null;
-                    covers = null;
-                    over = null;
-                    when = new List<string>();
+                    head = new PassSource("", lineNo + 1, BlendState.Off, rest, null, null, [], null, null, null);
                     break;
                 case "@blend" or "@into" or "@clear" or "@copy" or "@covers" or "@over" or "@when":
                     // Settings of the pass just opened, before its code.
                     PassHeader(where);
-                    switch (directive)
+                    var h = head!;
+                    head = directive switch
                     {
-                        case "@blend": blend = ParseBlend(rest, where); break;
-                        case "@into": into = rest; break;
-                        case "@clear": clear = rest; break;
-                        case "@copy": copy = rest; break;
-                        case "@covers": covers = rest; break;
-                        case "@over":
-                            var names = rest.Split([' ', '\t'], StringSplitOptions.RemoveEmptyEntries);
-                            if (names.Length != 2) throw new ShaderException($"{where}: @over needs a base and a layer texture property");
-                            over = (names[0], names[1]);
-                            break;
-                        default: when.Add(rest); break;
-                    }
-                    passLine = lineNo + 1;
+                        "@blend" => h with { Blend = ParseBlend(rest, where) },
+                        "@into" => h with { Into = rest },
+                        "@clear" => h with { Clear = rest },
+                        "@copy" => h with { Copy = rest },
+                        "@covers" => h with { Covers = rest },
+                        "@over" => h with { Over = ParseOver(rest, where) },
+                        _ => h with { When = [.. h.When, rest] },
+                    } with { Line = lineNo + 1 };
                     break;
                 case "@target":
                     if (pass != null) throw new ShaderException($"{where}: @target inside a pass");
@@ -322,15 +303,12 @@ public sealed class Shader
         }
         foreach (var d in defines)
         {
-            if (d.AllOf != null)
+            if (d.AllOf != null) d.Terms = TermsOf(d.AllOf, $"@define {d.Name}");
+            else
             {
-                d.Terms = TermsOf(d.AllOf, $"@define {d.Name}");
-                if (_defines.Any(o => o.Name == d.Name)) throw new ShaderException($"{Name}: @define {d.Name} given twice");
-                _defines.Add(d);
-                continue;
+                CheckTested(d, d.Property, d.Component, d.OutputSizeTest);
+                if (d.Other != null) CheckTested(d, d.Other, d.OtherComponent, false);
             }
-            CheckTested(d, d.Property, d.Component, d.OutputSizeTest);
-            if (d.Other != null) CheckTested(d, d.Other, d.OtherComponent, false);
             if (_defines.Any(o => o.Name == d.Name)) throw new ShaderException($"{Name}: @define {d.Name} given twice");
             _defines.Add(d);
         }
@@ -373,6 +351,13 @@ public sealed class Shader
     }
 
     private static readonly Regex Identifier = new("^[A-Za-z_][A-Za-z0-9_]*$", RegexOptions.CultureInvariant);
+
+    private static (string Base, string Layer) ParseOver(string text, string where)
+    {
+        var names = text.Split([' ', '\t'], StringSplitOptions.RemoveEmptyEntries);
+        if (names.Length != 2) throw new ShaderException($"{where}: @over needs a base and a layer texture property");
+        return (names[0], names[1]);
+    }
 
     // "NAME [half|float|rgba8] [point] [scale S] [like PROPERTY] | [size W H]"
     private static ShaderTarget ParseTarget(string text, string where)
@@ -420,6 +405,9 @@ public sealed class Shader
 
     private static readonly Regex AllOfPattern = new(@"^([A-Za-z_][A-Za-z0-9_]*)\s+(!?\s*[A-Za-z_][A-Za-z0-9_]*(?:\s*&&\s*!?\s*[A-Za-z_][A-Za-z0-9_]*)+)$", RegexOptions.CultureInvariant);
 
+    // The component a switch reads (x, y, z, w: 0 to 3); -1 for the whole property.
+    private static int Component(Group g) => g.Success ? "xyzw".IndexOf(g.Value[0]) : -1;
+
     private static ShaderDefine ParseDefine(string text, string where)
     {
         var all = AllOfPattern.Match(text.Trim());
@@ -432,7 +420,7 @@ public sealed class Shader
         if (!m.Success) throw new ShaderException($"{where}: bad @define '{text}' (NAME PROP is output-size, or NAME PROP [% N] OP N|PROP)");
         try
         {
-            var component = m.Groups[3].Success ? "xyzw".IndexOf(m.Groups[3].Value[0]) : -1;
+            var component = Component(m.Groups[3]);
             if (m.Groups[4].Success)
             {
                 if (component >= 0) throw new ShaderException($"{where}: bad @define '{text}' (a size test takes a texture or a whole vector property)");
@@ -443,7 +431,7 @@ public sealed class Shader
                 return new ShaderDefine(m.Groups[1].Value, m.Groups[2].Value, false, modulo, m.Groups[6].Value, 0, component)
                 {
                     Other = m.Groups[7].Value,
-                    OtherComponent = m.Groups[8].Success ? "xyzw".IndexOf(m.Groups[8].Value[0]) : -1,
+                    OtherComponent = Component(m.Groups[8]),
                 };
             return new ShaderDefine(m.Groups[1].Value, m.Groups[2].Value, false, modulo, m.Groups[6].Value, ParseFloat(m.Groups[9].Value), component);
         }
