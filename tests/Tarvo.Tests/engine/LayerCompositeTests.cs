@@ -13,18 +13,9 @@ public class LayerCompositeTests
 {
     private const int W = 41, H = 29;
 
-    // The composite's formula, in floats: the blend replaces the layer's colour where the base is
-    // opaque, then the layer goes "over" the base.
+    // The retain composite's blend modes: 0 normal, 1 multiply.
     private static Vector4 Over(Vector4 b, Vector4 l, int mode)
-    {
-        var sa = l.W;
-        var ba = b.W;
-        var blended = mode == 1 ? new Vector3(b.X * l.X, b.Y * l.Y, b.Z * l.Z) : new Vector3(l.X, l.Y, l.Z);
-        var cs = Vector3.Lerp(new Vector3(l.X, l.Y, l.Z), blended, ba);
-        var oa = sa + ba * (1 - sa);
-        var co = oa > 0 ? (sa * cs + ba * (1 - sa) * new Vector3(b.X, b.Y, b.Z)) / oa : Vector3.Zero;
-        return new Vector4(co, oa);
-    }
+        => BlendReference.Composite(b, l, BlendReference.Modes[mode == 1 ? "multiply" : "normal"], 1);
 
     private static Texture2D Noise(int w, int h, int seed, bool faint)
     {
