@@ -243,7 +243,8 @@ public class HostileInputFuzzTests(ITestOutputHelper output)
             return root.ToJsonString();
         }
 
-        private static void Collect(JsonNode node, List<(JsonNode, object)> slots)
+        /// <summary>Every member and element of the tree, as (parent, name or index), in document order.</summary>
+        internal static void Collect(JsonNode node, List<(JsonNode, object)> slots)
         {
             switch (node)
             {
@@ -337,7 +338,7 @@ public class HostileInputFuzzTests(ITestOutputHelper output)
                 {
                     changed = false;
                     var slots = new List<(JsonNode Parent, object Key)>();
-                    Collect(root, slots);
+                    Mutator.Collect(root, slots);
                     foreach (var (parent, key) in slots.AsEnumerable().Reverse())
                     {
                         var copy = root.DeepClone();
@@ -361,14 +362,6 @@ public class HostileInputFuzzTests(ITestOutputHelper output)
                 }
             }
             return text;
-        }
-
-        private static void Collect(JsonNode node, List<(JsonNode, object)> slots)
-        {
-            if (node is JsonObject o)
-                foreach (var (k, v) in o.ToList()) { slots.Add((o, k)); if (v is not null) Collect(v, slots); }
-            else if (node is JsonArray a)
-                for (var i = 0; i < a.Count; i++) { slots.Add((a, i)); if (a[i] is { } v) Collect(v, slots); }
         }
 
         /// <summary>Removes the member at the same place in a copy of the tree.</summary>
