@@ -364,9 +364,7 @@ public sealed class RenderTexture : Texture
     {
         // Copies that wait on this texture take its storage; what is deleted below is theirs.
         Changing(whole: true);
-        DropCopy();
-        _pendingClear = null;
-        _kept = null;
+        Overwritten();
         var gl = Gl;
         if (_active == this)
         {
