@@ -485,7 +485,14 @@ public static class Graphics
                 unsafe { gl.UniformMatrix4(program.MvpLocation, 1, false, (float*)&m); }
             gl.DrawArrays(PrimitiveType.TriangleStrip, 0, 4);
         }
-        else gl.DrawArrays(PrimitiveType.Triangles, 0, 3);
+        else
+        {
+            gl.DrawArrays(PrimitiveType.Triangles, 0, 3);
+            // A pass over its whole target (or a box of it) is the last draw into it for now. Sent to the
+            // rasterizer at once, it is drawn while the next pass is prepared; otherwise the driver holds
+            // it until the next draw has been prepared and finds another target bound.
+            gl.Flush();
+        }
         RenderTexture.Bound?.NoteWrite();
         DrawCount++;
         gl.ActiveTexture(TextureUnit.Texture0);

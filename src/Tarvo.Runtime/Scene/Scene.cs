@@ -160,6 +160,8 @@ public sealed class Camera : SceneObject
         }
         gl.Disable(EnableCap.Blend);
         gl.Disable(EnableCap.DepthTest);
+        // Rasterized while the next pass is prepared.
+        gl.Flush();
         RenderTexture.Bind(previous);
     }
 }
