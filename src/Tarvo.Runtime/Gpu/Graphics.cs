@@ -308,7 +308,7 @@ public static class Graphics
                 if ((bits & d.Terms.Mask) == d.Terms.Expected) bits |= 1 << i;
                 continue;
             }
-            var p = material.Shader.FindProperty(d.Property)!;
+            var p = d.Tested!;
             bool holds;
             if (d.OutputSizeTest && p.Kind == ShaderPropertyKind.Texture)
             {
@@ -324,7 +324,7 @@ public static class Graphics
             else
             {
                 var v = Number(material, p, d.Component);
-                holds = d.Other == null ? d.Holds(v) : d.Holds(v, Number(material, material.Shader.FindProperty(d.Other)!, d.OtherComponent));
+                holds = d.OtherTested is { } other ? d.Holds(v, Number(material, other, d.OtherComponent)) : d.Holds(v);
             }
             if (holds) bits |= 1 << i;
         }

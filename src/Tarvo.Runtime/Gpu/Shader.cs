@@ -40,6 +40,11 @@ public sealed record ShaderDefine(string Name, string Property, bool OutputSizeT
     /// <summary>The terms of <see cref="AllOf"/> as bits: the ones looked at, and the values they must have.</summary>
     internal (int Mask, int Expected) Terms { get; set; }
 
+    // The properties the switch reads (the second one only when it compares two), found once when the shader is read.
+    internal ShaderProperty? Tested { get; set; }
+
+    internal ShaderProperty? OtherTested { get; set; }
+
     /// <summary>A property compared with instead of <see cref="Value"/> (and its component, or -1).</summary>
     public string? Other { get; init; }
 
@@ -281,7 +286,7 @@ public sealed class Shader
     }
 
     // A property that a switch reads: a texture for a size test, else a number or one component of a vector.
-    private void CheckTested(ShaderDefine d, string property, int component, bool sizeTest)
+    private ShaderProperty CheckTested(ShaderDefine d, string property, int component, bool sizeTest)
     {
         var p = FindProperty(property) ?? throw new ShaderException($"{Name}: @define {d.Name} reads {property}, which is not a property");
         var vector = p.Kind is ShaderPropertyKind.Vector or ShaderPropertyKind.Color;
@@ -289,6 +294,7 @@ public sealed class Shader
             : p.Kind is not (ShaderPropertyKind.Texture or ShaderPropertyKind.FloatArray) && vector == (component >= 0);
         if (!allowed)
             throw new ShaderException($"{Name}: @define {d.Name} tests {property} in a way its kind does not allow");
+        return p;
     }
 
     private void CheckPassesAndSwitches(List<ShaderTarget> targets, List<ShaderDefine> defines)
@@ -306,8 +312,8 @@ public sealed class Shader
             if (d.AllOf != null) d.Terms = TermsOf(d.AllOf, $"@define {d.Name}");
             else
             {
-                CheckTested(d, d.Property, d.Component, d.OutputSizeTest);
-                if (d.Other != null) CheckTested(d, d.Other, d.OtherComponent, false);
+                d.Tested = CheckTested(d, d.Property, d.Component, d.OutputSizeTest);
+                if (d.Other != null) d.OtherTested = CheckTested(d, d.Other, d.OtherComponent, false);
             }
             if (_defines.Any(o => o.Name == d.Name)) throw new ShaderException($"{Name}: @define {d.Name} given twice");
             _defines.Add(d);
