@@ -9,6 +9,8 @@ public static class Graphics
     private static uint _vao;
     private static uint _readFbo;
     private static PixelBox? _readWithin;
+    // The box of the draw in progress over a box of its target; null while the scissor test is off.
+    private static PixelBox? _scissor;
     private static Material? _copy;
     private static float[] _padding = [];
     private static readonly Dictionary<string, Texture2D> Defaults = new();
@@ -196,10 +198,9 @@ public static class Graphics
     {
         gl.BindFramebuffer(FramebufferTarget.ReadFramebuffer, from);
         gl.BindFramebuffer(FramebufferTarget.DrawFramebuffer, to.Framebuffer);
-        var scissor = gl.IsEnabled(EnableCap.ScissorTest);
         gl.Disable(EnableCap.ScissorTest);
         gl.BlitFramebuffer(box.X, box.Y, box.Right, box.Top, box.X, box.Y, box.Right, box.Top, ClearBufferMask.ColorBufferBit, BlitFramebufferFilter.Nearest);
-        if (scissor) gl.Enable(EnableCap.ScissorTest);
+        RestoreScissor(gl);
         DrawCount++;
         gl.BindFramebuffer(FramebufferTarget.Framebuffer, RenderTexture.Bound?.Framebuffer ?? 0);
     }
@@ -278,19 +279,34 @@ public static class Graphics
         RenderTexture?[]? intermediates, bool pixelLocal)
     {
         RenderTexture.Bind(target);
-        gl.Enable(EnableCap.ScissorTest);
-        gl.Scissor(box.X, box.Y, (uint)box.Width, (uint)box.Height);
-        var within = _readWithin;
+        var (scissor, within) = (_scissor, _readWithin);
+        _scissor = box;
         if (pixelLocal) _readWithin = box;
+        RestoreScissor(gl);
         try
         {
             Draw(gl, material, pass, target.Width, target.Height, program, null, intermediates, target);
         }
         finally
         {
-            _readWithin = within;
-            gl.Disable(EnableCap.ScissorTest);
+            (_scissor, _readWithin) = (scissor, within);
+            RestoreScissor(gl);
         }
+    }
+
+    /// <summary>
+    /// Sets the scissor test as the draw in progress has it: a clear or copy made in the middle of a
+    /// draw puts it back this way, without asking GL.
+    /// </summary>
+    internal static void RestoreScissor(GL gl)
+    {
+        if (_scissor is not { } s)
+        {
+            gl.Disable(EnableCap.ScissorTest);
+            return;
+        }
+        gl.Enable(EnableCap.ScissorTest);
+        gl.Scissor(s.X, s.Y, (uint)s.Width, (uint)s.Height);
     }
 
     internal static void CountClear() => ClearCount++;

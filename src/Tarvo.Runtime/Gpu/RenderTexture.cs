@@ -199,9 +199,6 @@ public sealed class RenderTexture : Texture
         _kept = null;
         var gl = Gl;
         gl.BindFramebuffer(FramebufferTarget.Framebuffer, _fbo);
-        var scissor = gl.IsEnabled(EnableCap.ScissorTest);
-        Span<int> was = stackalloc int[4];
-        if (scissor) gl.GetInteger(GetPName.ScissorBox, was);
         gl.ClearColor(c.X, c.Y, c.Z, c.W);
         if (kept is { } k)
         {
@@ -220,12 +217,8 @@ public sealed class RenderTexture : Texture
         }
         _pendingDepth = false;
         Graphics.CountClear();
-        if (scissor)
-        {
-            gl.Enable(EnableCap.ScissorTest);
-            gl.Scissor(was[0], was[1], (uint)was[2], (uint)was[3]);
-        }
-        else gl.Disable(EnableCap.ScissorTest);
+        // A clear done in the middle of a draw over a box leaves that draw its scissor.
+        Graphics.RestoreScissor(gl);
         // Back to the bound target; a clear does not depend on the viewport, so it stays as it was.
         gl.BindFramebuffer(FramebufferTarget.Framebuffer, Bound?._fbo ?? 0);
     }
