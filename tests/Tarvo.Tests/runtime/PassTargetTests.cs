@@ -1,5 +1,6 @@
 using System.Numerics;
 using Tarvo.Runtime;
+using Tarvo.Tests.Effects;
 
 /// <summary>
 /// What shaders may ask of a draw beyond one pass into the target: intermediate targets, switches
@@ -290,10 +291,7 @@ public class PassTargetTests
             """;
         GpuTest.Run(() =>
         {
-            var pixels = Enumerable.Range(0, 7 * 5).Select(i => new Color32((byte)(i * 7), (byte)(200 - i * 5), (byte)(i * 3 + 9), (byte)(100 + i))).ToArray();
-            var src = new Texture2D(7, 5);
-            src.SetPixels32(pixels);
-            src.Apply();
+            var (src, pixels) = Pattern(7, 5, i => new Color32((byte)(i * 7), (byte)(200 - i * 5), (byte)(i * 3 + 9), (byte)(100 + i)));
             var covered = new RenderTexture(37, 23);
             var drawn = new RenderTexture(37, 23);
             Graphics.ClearRenderTarget(covered, new Color(1, 1, 1, 1));
@@ -512,6 +510,13 @@ public class PassTargetTests
         });
     }
 
+    // A CPU texture whose texel i (row 0 at the bottom) is texel(i), with its texels.
+    private static (Texture2D Texture, Color32[] Pixels) Pattern(int w, int h, Func<int, Color32> texel)
+    {
+        var t = ColourKit.Pattern(w, h, (x, y) => texel(y * w + x));
+        return (t, t.GetPixels32());
+    }
+
     // Draws the source's texels, or a solid colour; with @blend, over what is there.
     private const string Paint = """
         @shader Test/Paint
@@ -534,10 +539,7 @@ public class PassTargetTests
     {
         GpuTest.Run(() =>
         {
-            var pattern = Enumerable.Range(0, 4 * 3).Select(i => new Color32((byte)(i * 20), (byte)(250 - i * 7), (byte)(i * 3), (byte)(i * 21 + 4))).ToArray();
-            var cpu = new Texture2D(4, 3);
-            cpu.SetPixels32(pattern);
-            cpu.Apply();
+            var (cpu, pattern) = Pattern(4, 3, i => new Color32((byte)(i * 20), (byte)(250 - i * 7), (byte)(i * 3), (byte)(i * 21 + 4)));
             RenderTexture Target() => new(4, 3);
             var (a, b, c, d, e, seen) = (Target(), Target(), Target(), Target(), Target(), Target());
             var paint = new Material(Shader.Parse(Paint, "test"));
@@ -600,10 +602,7 @@ public class PassTargetTests
     {
         GpuTest.Run(() =>
         {
-            var pixels = Enumerable.Range(0, 5 * 3).Select(i => new Color32((byte)(i * 17), (byte)(255 - i * 9), (byte)(i * 5), (byte)(i * 16 + 3))).ToArray();
-            var cpu = new Texture2D(5, 3);
-            cpu.SetPixels32(pixels);
-            cpu.Apply();
+            var (cpu, pixels) = Pattern(5, 3, i => new Color32((byte)(i * 17), (byte)(255 - i * 9), (byte)(i * 5), (byte)(i * 16 + 3)));
             var a = new RenderTexture(5, 3);
             var b = new RenderTexture(5, 3);
             var draws = Graphics.DrawCount;
