@@ -34,8 +34,6 @@ public class CheaperBlurTests
         return Vector4.Lerp(a, b, fy);
     }
 
-    private static Vector4 Premultiplied(Vector4 c) => new(c.X * c.W, c.Y * c.W, c.Z * c.W, c.W);
-
     /// <summary>
     /// A grid of filtered taps (i, j) x spacing texels from the pixel, i and j in -n..n, weighted w(i) w(j):
     /// the straight colours averaged, or the premultiplied ones summed and divided by their alpha.
@@ -53,7 +51,7 @@ public class CheaperBlurTests
             {
                 var wt = weight(i) * weight(j);
                 var c = SampleAt(img, cx + i * spacing, cy + j * spacing);
-                acc += (premultiplied ? Premultiplied(c) : c) * wt;
+                acc += (premultiplied ? Premultiply(c) : c) * wt;
                 total += wt;
             }
         return premultiplied ? Unpremultiply(acc / total) : acc / total;
@@ -358,7 +356,7 @@ public class CheaperBlurTests
         var total = 0f;
         foreach (var (o, wt) in taps)
         {
-            acc += Premultiplied(SampleAt(img, cx + o * direction.X, cy + o * direction.Y)) * wt;
+            acc += Premultiply(SampleAt(img, cx + o * direction.X, cy + o * direction.Y)) * wt;
             total += wt;
         }
         return Unpremultiply(acc / total);
