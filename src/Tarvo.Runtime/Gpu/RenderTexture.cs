@@ -331,6 +331,19 @@ public sealed class RenderTexture : Texture
         if (ReferenceEquals(Bound, this) || ReferenceEquals(Bound, other)) Bind(Bound);
     }
 
+    /// <summary>Every pixel as RGBA bytes, row 0 at the bottom, read straight into a new array.</summary>
+    public unsafe Color32[] ReadPixels32()
+    {
+        Settle();
+        var pixels = new Color32[Width * Height];
+        var gl = Gl;
+        gl.BindFramebuffer(FramebufferTarget.ReadFramebuffer, _fbo);
+        fixed (Color32* p = pixels)
+            gl.ReadPixels(0, 0, (uint)Width, (uint)Height, PixelFormat.Rgba, PixelType.UnsignedByte, p);
+        gl.BindFramebuffer(FramebufferTarget.Framebuffer, Bound?._fbo ?? 0);
+        return pixels;
+    }
+
     /// <summary>A pooled target of this size and format; its contents are undefined.</summary>
     public static RenderTexture GetTemporary(int width, int height, int depth = 0, RenderTextureFormat format = RenderTextureFormat.RGBA8)
     {

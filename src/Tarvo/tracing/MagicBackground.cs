@@ -178,24 +178,6 @@ public class MagicBackground
         return z ^ (z >> 31);
     }
 
-    /// <summary>
-    /// Full-size read-back into a throwaway CPU texture, which is destroyed at once. Only its buffer is
-    /// read, so the pixels are not sent back to the GPU.
-    /// </summary>
-    public static Color32[] ReadBack(RenderTexture rt)
-    {
-        var copy = new Texture2D(rt.Width, rt.Height, TextureFormat.RGBA32);
-        var previous = RenderTexture.Active;
-        try
-        {
-            RenderTexture.Active = rt;
-            copy.ReadPixels(0, 0, rt.Width, rt.Height, 0, 0);
-            return copy.GetPixels32();
-        }
-        finally
-        {
-            RenderTexture.Active = previous;
-            copy.Destroy();
-        }
-    }
+    /// <summary>Full-size read-back of the pixels, straight into an array (no texture is made for it).</summary>
+    public static Color32[] ReadBack(RenderTexture rt) => rt.ReadPixels32();
 }
