@@ -61,7 +61,15 @@ internal static class ShaderLibrary
             p3 += dot(p3, p3.yzx + 33.33);
             return fract((p3.x + p3.y) * p3.z);
         }
+        vec4 premultiply(vec4 c) { return vec4(c.rgb * c.a, c.a); }
         vec4 unpremultiply(vec4 c) { return c.a > 0.0 ? vec4(c.rgb / c.a, c.a) : vec4(0.0); }
+        // floor(sqrt(v)) for v >= 0, corrected where the float root lands a whole step off.
+        int isqrt(int v) {
+            int m = int(sqrt(float(v)));
+            if ((m + 1) * (m + 1) <= v) m++;
+            if (m * m > v) m--;
+            return m;
+        }
         // The texel under the pixel, for a texture of the target's size (no filtering needed there).
         #define texelHere(t) texelFetch(t, ivec2(gl_FragCoord.xy), 0)
         // Whether a texture property holds a real texture: unset ones are bound to 1x1 defaults.
@@ -101,7 +109,7 @@ internal static class ShaderLibrary
                 vec2 p = r * inv / size + centre;
                 bool inside = p.x >= 0.0 && p.x <= 1.0 && p.y >= 0.0 && p.y <= 1.0;
                 vec4 s = inside ? texture(tex, vec2(p.x, 1.0 - p.y)) : vec4(0.0);
-                acc += vec4(s.rgb * s.a, s.a);
+                acc += premultiply(s);
                 d += dd;
                 inv *= grow;
                 rot = vec2(rot.x * back.x + rot.y * back.y, rot.y * back.x - rot.x * back.y);

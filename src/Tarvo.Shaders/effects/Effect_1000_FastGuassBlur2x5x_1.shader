@@ -13,16 +13,15 @@
 // otherwise the effect's input.
 vec4 img(vec2 p) { return texture(_InputMainTex, p); }
 vec4 imgTexel() { return _InputMainTex_TexelSize; }
-vec4 pm(vec4 c) { return vec4(c.rgb * c.a, c.a); }
 #if FETCH
 // The texel k taps from the pixel, premultiplied.
 vec4 tap(int k) {
     ivec2 last = ivec2(imgTexel().zw) - 1;
     ivec2 p = ivec2(gl_FragCoord.xy) + ivec2(1, 0) * (k * int(_Radius / 2.0));
-    return pm(texelFetch(_InputMainTex, clamp(p, ivec2(0), last), 0));
+    return premultiply(texelFetch(_InputMainTex, clamp(p, ivec2(0), last), 0));
 }
 #else
-vec4 tap(int k) { return pm(img(uv + float(k) * vec2(imgTexel().x * _Radius * 0.5, 0.0))); }
+vec4 tap(int k) { return premultiply(img(uv + float(k) * vec2(imgTexel().x * _Radius * 0.5, 0.0))); }
 #endif
 
 @pass

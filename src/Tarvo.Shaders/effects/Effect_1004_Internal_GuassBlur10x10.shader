@@ -18,7 +18,6 @@
 // otherwise the effect's input.
 vec4 img(vec2 p) { return texture(_InputMainTex, p); }
 vec4 imgTexel() { return _InputMainTex_TexelSize; }
-vec4 pm(vec4 c) { return vec4(c.rgb * c.a, c.a); }
 
 @pass
 void main() {
@@ -33,7 +32,7 @@ void main() {
     for (int i = 0; i < 5; i++) {
         float x = float(i) + 0.5;
         float w = exp(-x * x / 8.0);
-        acc += (pm(0.5 * (t[5 + i] + t[6 + i])) + pm(0.5 * (t[4 - i] + t[5 - i]))) * w;
+        acc += (premultiply(0.5 * (t[5 + i] + t[6 + i])) + premultiply(0.5 * (t[4 - i] + t[5 - i]))) * w;
         total += 2.0 * w;
     }
 #else
@@ -41,7 +40,7 @@ void main() {
     for (int i = 0; i < 5; i++) {
         float x = float(i) + 0.5;
         float w = exp(-x * x / 8.0);
-        acc += (pm(img(uv - x * step)) + pm(img(uv + x * step))) * w;
+        acc += (premultiply(img(uv - x * step)) + premultiply(img(uv + x * step))) * w;
         total += 2.0 * w;
     }
 #endif

@@ -9,7 +9,6 @@
 @define FETCHED SAME && WHOLE
 @define IDLE _Radius == 0
 
-vec4 pm(vec4 c) { return vec4(c.rgb * c.a, c.a); }
 // Tap (i, j), i and j in -5..5, _Radius / 5 pixels apart: Gaussian in the distance, falling off with
 // the colour difference to the centre; premultiplied and normalised.
 float weight(vec2 o, vec3 d) { return exp(-dot(o, o) / 12.5 - 500.0 * dot(d, d) / 3.0); }
@@ -36,7 +35,7 @@ void main() {
         for (int i = -5; i <= 5; i++) {
             vec4 t = texelFetch(_InputMainTex, ivec2(clamp(p.x + i * s, 0, last.x), y), 0);
             float w = weight(vec2(float(i), float(j)), t.rgb - c.rgb);
-            acc += pm(t) * w;
+            acc += premultiply(t) * w;
             total += w;
         }
     }
@@ -56,7 +55,7 @@ void main() {
             vec2 o = vec2(float(i), float(j));
             vec4 t = texture(_InputMainTex, uv + o * step);
             float w = weight(o, t.rgb - c.rgb);
-            acc += pm(t) * w;
+            acc += premultiply(t) * w;
             total += w;
         }
     }

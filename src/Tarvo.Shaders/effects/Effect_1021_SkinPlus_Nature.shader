@@ -16,7 +16,6 @@ float skinWeight(vec3 c) {
     float dh = abs(fract(h.x - 0.05 + 0.5) - 0.5);
     return (1.0 - smoothstep(0.05, 0.12, dh)) * smoothstep(0.08, 0.2, h.y) * (1.0 - smoothstep(0.65, 0.85, h.y)) * smoothstep(0.15, 0.3, h.z);
 }
-vec4 pm(vec4 c) { return vec4(c.rgb * c.a, c.a); }
 // Tap (i, j), i and j in -4..4, _Radius / 4 pixels apart: Gaussian in the distance, falling off with
 // the colour difference to the centre; premultiplied and normalised.
 float weight(vec2 o, vec3 d) { return exp(-dot(o, o) / 8.0 - 400.0 * dot(d, d) / 3.0); }
@@ -46,7 +45,7 @@ void main() {
         for (int i = -4; i <= 4; i++) {
             vec4 t = texelFetch(_InputMainTex, ivec2(clamp(p.x + i * s, 0, last.x), y), 0);
             float w = weight(vec2(float(i), float(j)), t.rgb - c.rgb);
-            acc += pm(t) * w;
+            acc += premultiply(t) * w;
             total += w;
         }
     }
@@ -68,7 +67,7 @@ void main() {
             vec2 o = vec2(float(i), float(j));
             vec4 t = texture(_InputMainTex, uv + o * step);
             float w = weight(o, t.rgb - c.rgb);
-            acc += pm(t) * w;
+            acc += premultiply(t) * w;
             total += w;
         }
     }

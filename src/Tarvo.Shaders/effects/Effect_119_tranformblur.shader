@@ -15,7 +15,6 @@
 // the pixel along the angle, i in -8..8, weight exp(-x^2 / 2) with x = 3i / 8, summed premultiplied
 // and divided by the weights' sum.
 float tapWeight(int i) { float x = float(i) * 3.0 / 8.0; return exp(-0.5 * x * x); }
-vec4 premultiplied(vec4 c) { return vec4(c.rgb * c.a, c.a); }
 
 @pass unchanged
 @when ZERO
@@ -34,13 +33,13 @@ void main() {
     ivec2 p = ivec2(gl_FragCoord.xy);
     ivec2 last = ivec2(_InputMainTex_TexelSize.zw) - 1;
     for (int i = -8; i <= 8; i++) {
-        acc += premultiplied(texelFetch(_InputMainTex, clamp(p + step * i, ivec2(0), last), 0)) * tapWeight(i);
+        acc += premultiply(texelFetch(_InputMainTex, clamp(p + step * i, ivec2(0), last), 0)) * tapWeight(i);
         total += tapWeight(i);
     }
 #else
     vec2 step = vec2(cos(a), -sin(a)) * _InputMainTex_TexelSize.xy * (_Radius / 8.0);
     for (int i = -8; i <= 8; i++) {
-        acc += premultiplied(texture(_InputMainTex, uv + float(i) * step)) * tapWeight(i);
+        acc += premultiply(texture(_InputMainTex, uv + float(i) * step)) * tapWeight(i);
         total += tapWeight(i);
     }
 #endif

@@ -7,13 +7,6 @@
 
 // On an image of the target's size the disc's taps are whole texels: fetched, row by row over the
 // disc only, and left as soon as a neighbour beats the pixel.
-int isqrt(int v) {
-    int m = int(sqrt(float(v)));
-    if ((m + 1) * (m + 1) <= v) m++;
-    if (m * m > v) m--;
-    return m;
-}
-
 @pass fetched
 @when SAME
 void main() {

@@ -23,7 +23,6 @@
 // otherwise the effect's input.
 vec4 img(vec2 p) { return texture(_InputMainTex, p); }
 vec4 imgTexel() { return _InputMainTex_TexelSize; }
-vec4 pm(vec4 c) { return vec4(c.rgb * c.a, c.a); }
 
 @pass
 void main() {
@@ -43,9 +42,9 @@ void main() {
         float x = float(i) * _blurSize / 16.0;
         float w = exp(-x * x / (2.0 * _sigma * _sigma));
 #if FETCH_OWN || FETCH_SIZED
-        acc += pm(texelFetch(_InputMainTex, clamp(p + axis * (i * s), ivec2(0), last), 0)) * w;
+        acc += premultiply(texelFetch(_InputMainTex, clamp(p + axis * (i * s), ivec2(0), last), 0)) * w;
 #else
-        acc += pm(img(uv + x * dir)) * w;
+        acc += premultiply(img(uv + x * dir)) * w;
 #endif
         total += w;
     }

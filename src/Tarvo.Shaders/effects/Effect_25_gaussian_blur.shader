@@ -21,7 +21,6 @@
 // tap = (1-f)^2 M(k) + f^2 M(k+1) + f(1-f) C(k) in colour, (1-f) M(k) + f M(k+1) in alpha.
 // An image of another size than the target is drawn in the single pass.
 float tapWeight(int i) { float x = float(i) * 0.5; return exp(-0.5 * x * x); }
-vec4 premultiplied(vec4 c) { return vec4(c.rgb * c.a, c.a); }
 float rowTotal() { float t = 0.0; for (int i = -6; i <= 6; i++) t += tapWeight(i); return t; }
 
 @pass rows
@@ -34,11 +33,11 @@ void main() {
     int s = int(_Radius / 6.0);
     int last = int(_InputMainTex_TexelSize.z) - 1;
     for (int i = -6; i <= 6; i++)
-        acc += premultiplied(texelFetch(_InputMainTex, ivec2(clamp(p.x + i * s, 0, last), p.y), 0)) * tapWeight(i);
+        acc += premultiply(texelFetch(_InputMainTex, ivec2(clamp(p.x + i * s, 0, last), p.y), 0)) * tapWeight(i);
 #else
     float s = _InputMainTex_TexelSize.x * (_Radius / 6.0);
     for (int i = -6; i <= 6; i++)
-        acc += premultiplied(texture(_InputMainTex, uv + vec2(float(i) * s, 0.0))) * tapWeight(i);
+        acc += premultiply(texture(_InputMainTex, uv + vec2(float(i) * s, 0.0))) * tapWeight(i);
 #endif
     fragColor = acc / rowTotal();
 }
@@ -94,7 +93,7 @@ void main() {
         int i = t - (t / 13) * 13 - 6;
         int j = t / 13 - 6;
         float w = tapWeight(i) * tapWeight(j);
-        acc += premultiplied(texture(_InputMainTex, uv + vec2(float(i), float(j)) * stepUv)) * w;
+        acc += premultiply(texture(_InputMainTex, uv + vec2(float(i), float(j)) * stepUv)) * w;
         total += w;
     }
     fragColor = unpremultiply(acc / total);

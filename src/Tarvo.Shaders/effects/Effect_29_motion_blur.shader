@@ -13,7 +13,6 @@
 
 // The kernel: 17 taps (filtered, straight colour, clamped at the edges) i x _Distance / 16 pixels
 // from the pixel along the angle, i in -8..8, summed premultiplied, divided by 17.
-vec4 premultiplied(vec4 c) { return vec4(c.rgb * c.a, c.a); }
 
 @pass unchanged
 @when ZERO
@@ -31,11 +30,11 @@ void main() {
     ivec2 p = ivec2(gl_FragCoord.xy);
     ivec2 last = ivec2(_InputMainTex_TexelSize.zw) - 1;
     for (int i = -8; i <= 8; i++)
-        acc += premultiplied(texelFetch(_InputMainTex, clamp(p + step * i, ivec2(0), last), 0));
+        acc += premultiply(texelFetch(_InputMainTex, clamp(p + step * i, ivec2(0), last), 0));
 #else
     vec2 d = vec2(cos(a), -sin(a)) * _InputMainTex_TexelSize.xy * (_Distance / 16.0);
     for (int i = -8; i <= 8; i++)
-        acc += premultiplied(texture(_InputMainTex, uv + d * float(i)));
+        acc += premultiply(texture(_InputMainTex, uv + d * float(i)));
 #endif
     fragColor = unpremultiply(acc / 17.0);
 }

@@ -15,7 +15,6 @@
 // the taps are summed premultiplied. Between pixels a filtered tap multiplies mixed colours by mixed
 // alphas, which does not split into rows and columns at this size for less: one pass there.
 float tapWeight(int i) { return (i == 0 ? 6.0 : (i == 1 || i == -1 ? 4.0 : 1.0)) / 16.0; }
-vec4 premultiplied(vec4 c) { return vec4(c.rgb * c.a, c.a); }
 
 @pass rows
 @into _Rows
@@ -27,7 +26,7 @@ void main() {
     int last = int(_InputMainTex_TexelSize.z) - 1;
     vec4 acc = vec4(0.0);
     for (int i = -2; i <= 2; i++)
-        acc += premultiplied(texelFetch(_InputMainTex, ivec2(clamp(p.x + i * s, 0, last), p.y), 0)) * tapWeight(i);
+        acc += premultiply(texelFetch(_InputMainTex, ivec2(clamp(p.x + i * s, 0, last), p.y), 0)) * tapWeight(i);
     fragColor = unpremultiply(acc);
 }
 
@@ -38,12 +37,12 @@ void main() {
     // Whole texels of the point-sampled rows, clamped at the edges (cheaper than fetches of half floats on llvmpipe).
     float s = _Rows_TexelSize.y * float(int(_Radius / 2.0));
     for (int j = -2; j <= 2; j++)
-        acc += premultiplied(texture(_Rows, vec2(uv.x, uv.y + float(j) * s))) * tapWeight(j);
+        acc += premultiply(texture(_Rows, vec2(uv.x, uv.y + float(j) * s))) * tapWeight(j);
 #else
     vec2 stepUv = _InputMainTex_TexelSize.xy * (_Radius * 0.5);
     for (int j = -2; j <= 2; j++)
         for (int i = -2; i <= 2; i++)
-            acc += premultiplied(texture(_InputMainTex, uv + vec2(float(i), float(j)) * stepUv)) * (tapWeight(i) * tapWeight(j));
+            acc += premultiply(texture(_InputMainTex, uv + vec2(float(i), float(j)) * stepUv)) * (tapWeight(i) * tapWeight(j));
 #endif
     fragColor = unpremultiply(acc);
 }

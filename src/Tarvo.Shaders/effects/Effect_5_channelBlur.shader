@@ -26,7 +26,6 @@
 // the sum of alpha at its own radius. Between pixels a filtered tap multiplies a mixed channel by a
 // mixed alpha, which does not split into rows and columns for less: one pass there.
 float tapWeight(int i) { return (i == 0 ? 6.0 : (i == 1 || i == -1 ? 4.0 : 1.0)) / 16.0; }
-float w5(int i) { return i == 0 || i == 4 ? 1.0 : (i == 2 ? 6.0 : 4.0); }
 
 // One row of a channel at whole-pixel spacing s: (sum of channel x alpha / sum of alpha, sum of alpha),
 // straight in half floats so the channel keeps its precision however faint the alpha.
@@ -119,7 +118,7 @@ void main() {
         vec4 mask = vec4(equal(ivec4(ch), ivec4(0, 1, 2, 3)));
         vec2 stepUv = texel * (dot(_Radius, mask) * 0.5);
         vec4 c = texture(_InputMainTex, uv + vec2(float(i - 2), float(j - 2)) * stepUv);
-        float w = w5(i) * w5(j) / 256.0;
+        float w = tapWeight(i - 2) * tapWeight(j - 2);
         acc += mask * (dot(c, mask) * c.a * w);
         alpha += mask * (c.a * w);
     }

@@ -113,6 +113,9 @@ public class Effect_132_fastblur : Effect
     private int _blurMatDirection;
     // The class's own shader, which the material takes back for any other direction.
     private Shader? _ownShader;
+    // The merged taps last worked out for each of the four passes, with their radius: a radius that
+    // stays from frame to frame keeps its taps.
+    private readonly (float Radius, float[]? Taps)[] _mergedTaps = new (float, float[]?)[4];
 
     public override RenderStatus DoBlit(Texture? input, Texture? output)
     {
@@ -167,7 +170,7 @@ public class Effect_132_fastblur : Effect
             m.SetTexture(Constant.NAME_INPUT_MAIN_TEX, a);
             radius *= 0.33f;
             m.SetFloat("_Radius", radius);
-            if (!ReferenceEquals(m.Shader, _ownShader)) SetMergedTaps(m, radius);
+            if (!ReferenceEquals(m.Shader, _ownShader)) SetMergedTaps(m, radius, c - 1);
             TextureCom.Blit(a, b, m, -1);
             if (dumps) EffectScratch.Png("Blit/132/" + pass + "_out.png", b);
             if (c == 4 || radius < 4) break;
@@ -177,10 +180,12 @@ public class Effect_132_fastblur : Effect
     }
 
     // The direction materials' taps for this radius, merged, where the shader takes them.
-    private static void SetMergedTaps(Material m, float radius)
+    private void SetMergedTaps(Material m, float radius, int pass)
     {
         if (!m.HasProperty("_Taps")) return;
-        var taps = MergedDirectionTaps(radius);
+        ref var kept = ref _mergedTaps[pass];
+        if (kept.Taps == null || kept.Radius != radius) kept = (radius, MergedDirectionTaps(radius));
+        var taps = kept.Taps!;
         m.SetFloatArray("_Taps", taps);
         m.SetInt("_TapCount", taps.Length / 2);
         m.SetFloat("_TapsRadius", radius);

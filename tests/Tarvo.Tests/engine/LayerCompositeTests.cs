@@ -83,13 +83,12 @@ public class LayerCompositeTests
             TextureCom.Blit(below, tm.GetInputTex());
             tm.Retain(null);
             var bases = Pixels.Read(tm.GetRetainTex()!);
-            var draws = Graphics.DrawCount;
 
             tm.ClearInputTex();
             var layers = Place(fill, image, tm.GetInputTex()!, new Vector4(x, y, w, h));
             var position = tm.RetainIndex;
             var whole = w >= 1 && h >= 1;
-            draws = Graphics.DrawCount;
+            var draws = Graphics.DrawCount;
             tm.Retain(null);
 
             AssertComposite(bases, layers, Pixels.Read(tm.GetRetainTex()!), mode);

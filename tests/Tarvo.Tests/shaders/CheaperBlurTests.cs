@@ -34,8 +34,6 @@ public class CheaperBlurTests
         return Vector4.Lerp(a, b, fy);
     }
 
-    private static Vector4 Premultiplied(Vector4 c) => new(c.X * c.W, c.Y * c.W, c.Z * c.W, c.W);
-
     /// <summary>
     /// A grid of filtered taps (i, j) x spacing texels from the pixel, i and j in -n..n, weighted w(i) w(j):
     /// the straight colours averaged, or the premultiplied ones summed and divided by their alpha.
@@ -53,7 +51,7 @@ public class CheaperBlurTests
             {
                 var wt = weight(i) * weight(j);
                 var c = SampleAt(img, cx + i * spacing, cy + j * spacing);
-                acc += (premultiplied ? Premultiplied(c) : c) * wt;
+                acc += (premultiplied ? Premultiply(c) : c) * wt;
                 total += wt;
             }
         return premultiplied ? Unpremultiply(acc / total) : acc / total;
@@ -147,15 +145,6 @@ public class CheaperBlurTests
             "stale taps");
     }
 
-    private static Image FastBlurChain(Image img, float radius, int direction)
-    {
-        foreach (var r in FastBlurRadii(radius))
-            img = direction is 1 or 2
-                ? Grid(img, img.W, img.H, 6, r / 6, DirectionWeight, false, rows: direction == 1, columns: direction == 2)
-                : Grid(img, img.W, img.H, 3, r / 3, FastBlurWeight, false);
-        return img;
-    }
-
     // Whole (33) and between-pixel radii, in every direction, through the class's shrinking passes.
     [Theory]
     [InlineData("shapes", 100f, 0)]
@@ -170,7 +159,7 @@ public class CheaperBlurTests
     {
         const int w = 40, h = 30;
         var img = Picture(kind, w, h);
-        var expected = FastBlurChain(img, radius, direction);
+        var expected = FastBlur(img, radius, direction);
         var actual = GpuTest.Run(() =>
         {
             var (session, _) = Session(w, h);
@@ -198,7 +187,7 @@ public class CheaperBlurTests
     {
         const int w = 40, h = 30;
         var img = Picture(kind, w, h);
-        var blurred = new[] { r, g, b, a }.Select(x => x == 0 ? img : FastBlurChain(img, x, direction)).ToArray();
+        var blurred = new[] { r, g, b, a }.Select(x => x == 0 ? img : FastBlur(img, x, direction)).ToArray();
         var expected = Image.Of(w, h, (x, y) => new Vector4(blurred[0][x, y].X, blurred[1][x, y].Y, blurred[2][x, y].Z, blurred[3][x, y].W));
         GpuTest.Run(() =>
         {
@@ -367,7 +356,7 @@ public class CheaperBlurTests
         var total = 0f;
         foreach (var (o, wt) in taps)
         {
-            acc += Premultiplied(SampleAt(img, cx + o * direction.X, cy + o * direction.Y)) * wt;
+            acc += Premultiply(SampleAt(img, cx + o * direction.X, cy + o * direction.Y)) * wt;
             total += wt;
         }
         return Unpremultiply(acc / total);

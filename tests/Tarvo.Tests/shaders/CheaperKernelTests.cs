@@ -9,9 +9,7 @@ using static ShaderTestSupport;
 /// </summary>
 public class CheaperKernelTests
 {
-    internal const int Tolerance = 2;
-
-    internal static Vector4 Unpremultiply(Vector4 c) => c.W > 0 ? new Vector4(new Vector3(c.X, c.Y, c.Z) / c.W, c.W) : Vector4.Zero;
+    private const int Tolerance = 2;
 
     /// <summary>The single-pass Gaussian: 13 x 13 filtered taps i x radius / 6 texels apart, premultiplied, normalised.</summary>
     private static Image Gaussian(Image img, int w, int h, float radius) => Image.Of(w, h, (x, y) =>
@@ -26,7 +24,7 @@ public class CheaperKernelTests
                 var wt = MathF.Exp(-0.5f * (i * 0.5f) * (i * 0.5f)) * MathF.Exp(-0.5f * (j * 0.5f) * (j * 0.5f));
                 var p = uv + new Vector2(i, j) * step;
                 var c = Tarvo.Tests.Effects.EffectKit.Sample(img, p.X, p.Y);
-                acc += new Vector4(c.X * c.W, c.Y * c.W, c.Z * c.W, c.W) * wt;
+                acc += Premultiply(c) * wt;
                 total += wt;
             }
         return Unpremultiply(acc / total);
@@ -109,7 +107,7 @@ public class CheaperKernelTests
 
     // The same picture at twice the size, each texel repeated 2 x 2: filtered at the target's pixel
     // centres it gives exactly the picture's texels, so it draws through the filtered path.
-    internal static Image Doubled(Image img) => Image.Of(img.W * 2, img.H * 2, (x, y) => img[x / 2, y / 2]);
+    private static Image Doubled(Image img) => Image.Of(img.W * 2, img.H * 2, (x, y) => img[x / 2, y / 2]);
 
     public static TheoryData<string, string, string[]> PixelKernels => new()
     {

@@ -23,7 +23,7 @@ public class LineBlurKernelTests
         for (var i = 0; i < count; i++)
         {
             var c = at(uv, i) is { } p ? EffectKit.Sample(img, p.X, p.Y) : Vector4.Zero;
-            acc += new Vector4(c.X * c.W, c.Y * c.W, c.Z * c.W, c.W) * weight(i);
+            acc += Premultiply(c) * weight(i);
             total += weight(i);
         }
         return Unpremultiply(acc / total);

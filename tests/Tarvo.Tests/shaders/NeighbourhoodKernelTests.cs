@@ -257,10 +257,10 @@ public class BilateralKernelTests
                 var s = Sample(img, p.X, p.Y);
                 var d = new Vector3(s.X - c.X, s.Y - c.Y, s.Z - c.Z);
                 var wt = MathF.Exp(-(i * i + j * j) / spread - strength * Vector3.Dot(d, d) / 3f);
-                acc += new Vector4(s.X * s.W, s.Y * s.W, s.Z * s.W, s.W) * wt;
+                acc += Premultiply(s) * wt;
                 total += wt;
             }
-        return CheaperKernelTests.Unpremultiply(acc / total);
+        return Unpremultiply(acc / total);
     });
 
     // Noisy skin (a few levels either way, which the blur smooths) drifting out of the skin tones to

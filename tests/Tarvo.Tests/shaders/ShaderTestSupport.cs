@@ -125,6 +125,10 @@ public static class ShaderTestSupport
         return img;
     }
 
+    public static Vector4 Premultiply(Vector4 c) => new(c.X * c.W, c.Y * c.W, c.Z * c.W, c.W);
+
+    public static Vector4 Unpremultiply(Vector4 c) => c.W > 0 ? new Vector4(new Vector3(c.X, c.Y, c.Z) / c.W, c.W) : Vector4.Zero;
+
     public static Vector4 Quantise(Vector4 v) => new(Q(v.X), Q(v.Y), Q(v.Z), Q(v.W));
 
     private static float Q(float v) => MathF.Round(Math.Clamp(v, 0f, 1f) * 255f) / 255f;

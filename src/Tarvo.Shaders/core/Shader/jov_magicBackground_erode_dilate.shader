@@ -46,12 +46,6 @@ vec4 wider(sampler2D t, int h) {
     ivec2 last = lastTexel();
     return pick(pick(rowAt(t, p.x - h - 1, p.y, last), texelFetch(t, p, 0)), rowAt(t, p.x + h + 1, p.y, last));
 }
-int isqrt(int v) {
-    int m = int(sqrt(float(v)));
-    if ((m + 1) * (m + 1) <= v) m++;
-    if (m * m > v) m--;
-    return m;
-}
 // Disc row j (texels with i^2 + j^2 <= n^2) from the spans of half-width h <= m <= 2h + 1.
 vec4 discRow(sampler2D t, int j, int h, int nn) {
     ivec2 p = ivec2(gl_FragCoord.xy);
